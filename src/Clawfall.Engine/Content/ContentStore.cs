@@ -1,0 +1,84 @@
+using Clawfall.Engine.Logging;
+
+namespace Clawfall.Engine.Content;
+
+/// <summary>A fault in content (a scene, a template, a layer file); the message names the file and the place.</summary>
+public sealed class ContentException(string message) : Exception(message);
+
+/// <summary>
+/// The content folder. Every content path is relative to it: a path that is absolute, contains "..", or
+/// otherwise resolves outside the folder is refused with a logged error.
+/// </summary>
+public sealed class ContentStore
+{
+    public ContentStore(string root)
+    {
+        Root = Path.GetFullPath(root);
+        RootWithSeparator = Root.EndsWith(Path.DirectorySeparatorChar) ? Root : Root + Path.DirectorySeparatorChar;
+    }
+
+    public string Root { get; }
+    string RootWithSeparator { get; }
+
+    /// <summary>The full file path of a content path, or null (with an error logged) when the path is not allowed.</summary>
+    public string? Resolve(string relativePath)
+    {
+        if (!IsSafe(relativePath, out var reason))
+        {
+            Log.Error($"Content path '{relativePath}' refused: {reason}");
+            return null;
+        }
+        return Path.GetFullPath(Path.Combine(Root, relativePath));
+    }
+
+    public bool IsSafe(string relativePath, out string reason)
+    {
+        reason = "";
+        if (string.IsNullOrWhiteSpace(relativePath)) { reason = "the path is empty"; return false; }
+        if (relativePath.IndexOf('\0') >= 0) { reason = "the path holds a NUL character"; return false; }
+        if (Path.IsPathRooted(relativePath) || relativePath.StartsWith('/') || relativePath.StartsWith('\\') ||
+            (relativePath.Length >= 2 && relativePath[1] == ':'))
+        {
+            reason = "absolute paths are not allowed"; return false;
+        }
+        foreach (var part in relativePath.Split('/', '\\'))
+            if (part == "..") { reason = "'..' is not allowed"; return false; }
+        var full = Path.GetFullPath(Path.Combine(Root, relativePath));
+        if (!full.StartsWith(RootWithSeparator, StringComparison.Ordinal))
+        {
+            reason = "the path resolves outside the content folder"; return false;
+        }
+        return true;
+    }
+
+    /// <summary>The first existing file among the content path with each of the extensions, or null.</summary>
+    public string? FindFile(string relativePathWithoutExtension, IEnumerable<string> extensions)
+    {
+        var basePath = Resolve(relativePathWithoutExtension);
+        if (basePath is null) return null;
+        foreach (var ext in extensions)
+        {
+            var candidate = basePath + ext;
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+
+    /// <summary>The content-relative form of a full path under the root, with forward slashes.</summary>
+    public string ToRelative(string fullPath) => Path.GetRelativePath(Root, fullPath).Replace('\\', '/');
+
+    /// <summary>Looks for the content folder: next to the program first, then in the folders above it.</summary>
+    public static string Locate(string? explicitRoot = null)
+    {
+        if (!string.IsNullOrEmpty(explicitRoot)) return Path.GetFullPath(explicitRoot);
+        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+        {
+            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
+            {
+                var candidate = Path.Combine(dir.FullName, "content");
+                if (Directory.Exists(Path.Combine(candidate, "Scenes"))) return candidate;
+            }
+        }
+        throw new DirectoryNotFoundException("the game's content folder was not found next to the program or above it");
+    }
+}

@@ -1,0 +1,404 @@
+using System.Reflection;
+using System.Runtime.ExceptionServices;
+using Clawfall.Engine.Content;
+using Clawfall.Engine.Data;
+using Clawfall.Engine.Input;
+using Clawfall.Engine.Logging;
+using Clawfall.Engine.Settings;
+using Clawfall.Engine.Tweens;
+
+namespace Clawfall.Engine;
+
+public sealed class RuntimeOptions
+{
+    /// <summary>The content folder (scenes, templates, resources).</summary>
+    public required string ContentRoot { get; init; }
+
+    /// <summary>The player's data folder (settings, log, analytics).</summary>
+    public required string DataFolder { get; init; }
+
+    /// <summary>Assemblies whose component types scene data may name; the engine's own are always known.</summary>
+    public IReadOnlyList<Assembly> ComponentAssemblies { get; init; } = [];
+
+    /// <summary>Rethrow exceptions raised by components instead of logging them and going on (tests).</summary>
+    public bool RethrowExceptions { get; init; }
+}
+
+/// <summary>
+/// The running game: the scene's objects and their life cycle, the frame loop with its fixed physics steps, step
+/// routines, delayed calls, tweens, scene loading, settings and content. One runtime is current at a time.
+/// </summary>
+public sealed class Runtime
+{
+    static Runtime? _current;
+
+    readonly List<SceneObject> _roots = [];
+    readonly List<Component> _pendingStart = [];
+    readonly List<(double Due, SceneObject Obj)> _scheduledDestroys = [];
+    readonly TickList _frameTicks;
+    readonly TickList _physicsTicks;
+    readonly List<Action> _physicsSteppers = [];
+    readonly List<Action> _frameEndHooks = [];
+    string? _pendingScene;
+
+    public Runtime(RuntimeOptions options)
+    {
+        Options = options;
+        Clock = new GameClock();
+        Routines = new RoutineScheduler(this);
+        Delayed = new DelayedCalls(this);
+        Tweens = new TweenRunner(this);
+        _frameTicks = new TickList(physics: false, this);
+        _physicsTicks = new TickList(physics: true, this);
+        Content = new ContentStore(options.ContentRoot);
+        ComponentTypes = new ComponentTypeRegistry([typeof(Runtime).Assembly, .. options.ComponentAssemblies]);
+        Assets = new AssetStore(this);
+        Scenes = new SceneLoader(this);
+        Settings = new SettingsStore(Path.Combine(options.DataFolder, SettingsStore.FileName));
+        ResourceManager = new ResourceManager(this);
+        Input = new InputState();
+        LayerFile.TryApply(Content);
+        _current = this;
+    }
+
+    /// <summary>The runtime of the running game.</summary>
+    public static Runtime Current => _current ?? throw new InvalidOperationException("no game is running");
+
+    public static bool HasCurrent => _current is not null;
+
+    public RuntimeOptions Options { get; }
+    public GameClock Clock { get; }
+    public RoutineScheduler Routines { get; }
+    public DelayedCalls Delayed { get; }
+    public TweenRunner Tweens { get; }
+    public ContentStore Content { get; }
+    public ComponentTypeRegistry ComponentTypes { get; }
+    public AssetStore Assets { get; }
+    public SceneLoader Scenes { get; }
+    public SettingsStore Settings { get; }
+    public ResourceManager ResourceManager { get; }
+    public InputState Input { get; }
+
+    /// <summary>Name of the scene that was loaded last; empty before the first load.</summary>
+    public string ActiveSceneName { get; private set; } = "";
+
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    /// <summary>Makes this runtime the current one (hosts call it when they switch between runtimes).</summary>
+    public void MakeCurrent() => _current = this;
+
+    /// <summary>Runs once per fixed step after the components' physics ticks (the physics world's step).</summary>
+    public void AddPhysicsStepper(Action step) => _physicsSteppers.Add(step);
+
+    /// <summary>Runs at the end of every frame, before a requested scene load (drawing, input bookkeeping).</summary>
+    public void AddFrameEndHook(Action hook) => _frameEndHooks.Add(hook);
+
+    // ---------------------------------------------------------------- frame loop
+
+    /// <summary>Advances the game by one frame of <paramref name="deltaSeconds"/> real time.</summary>
+    public void Frame(float deltaSeconds)
+    {
+        _current = this;
+        Clock.BeginFrame(deltaSeconds);
+        RunPendingStarts();
+
+        int steps = Clock.TakePhysicsSteps();
+        for (int i = 0; i < steps; i++)
+        {
+            Clock.InPhysicsStep = true;
+            try
+            {
+                _physicsTicks.RunPhysics();
+                foreach (var step in _physicsSteppers) step();
+            }
+            finally { Clock.InPhysicsStep = false; }
+        }
+
+        RunPendingStarts();
+        _frameTicks.RunFrame();
+        Routines.Update();
+        Delayed.Update();
+        Tweens.Update(Clock.FrameDelta);
+        RunScheduledDestroys();
+        foreach (var hook in _frameEndHooks) hook();
+        Input.EndFrame();
+
+        if (_pendingScene is { } scene)
+        {
+            _pendingScene = null;
+            LoadSceneNow(scene);
+        }
+    }
+
+    void RunPendingStarts()
+    {
+        for (int i = 0; i < _pendingStart.Count; i++)
+        {
+            var c = _pendingStart[i];
+            if (c.IsDestroyed || !c.EnableNotified || c.Started) { c.StartPending = false; continue; }
+            c.Started = true;
+            c.StartPending = false;
+            try { c.OnStarted(); }
+            catch (Exception ex) { ReportException(ex, c); }
+        }
+        _pendingStart.Clear();
+    }
+
+    void RunScheduledDestroys()
+    {
+        if (_scheduledDestroys.Count == 0) return;
+        double now = Clock.Time + 1e-6;
+        for (int i = 0; i < _scheduledDestroys.Count; i++)
+        {
+            var (due, obj) = _scheduledDestroys[i];
+            if (due > now) continue;
+            _scheduledDestroys.RemoveAt(i--);
+            SceneObject.Destroy(obj);
+        }
+    }
+
+    internal void ReportException(Exception ex, Component? context)
+    {
+        Log.Error(context is null ? ex.ToString() : $"{context}: {ex}");
+        if (Options.RethrowExceptions) ExceptionDispatchInfo.Throw(ex);
+    }
+
+    // ---------------------------------------------------------------- scenes
+
+    /// <summary>Asks for a scene; it replaces the current one at the end of this frame.</summary>
+    public void RequestSceneLoad(string sceneName) => _pendingScene = sceneName;
+
+    public bool SceneLoadPending => _pendingScene is not null;
+
+    /// <summary>
+    /// Replaces the scene now: builds the new scene completely first, and only when that succeeds destroys every
+    /// object that does not survive scene loads and brings the new objects to life. A broken scene is logged
+    /// and the current scene stays as it was.
+    /// </summary>
+    public bool LoadSceneNow(string sceneName)
+    {
+        IReadOnlyList<SceneObject> built;
+        try
+        {
+            built = Scenes.BuildScene(sceneName);
+        }
+        catch (ContentException ex)
+        {
+            Log.Error($"Scene '{sceneName}' was not loaded: {ex.Message}");
+            return false;
+        }
+
+        foreach (var root in _roots.ToArray())
+            if (!root.SurvivesSceneLoads) DestroyObject(root);
+        _scheduledDestroys.RemoveAll(d => d.Obj.IsDestroyed);
+
+        ActiveSceneName = sceneName;
+        AttachBuilt(built);
+        Log.Info($"Scene opened: {sceneName}");
+        return true;
+    }
+
+    /// <summary>Brings detached, freshly built top-level objects to life: creation in execution order, then enabling.</summary>
+    internal void AttachBuilt(IReadOnlyList<SceneObject> roots)
+    {
+        foreach (var root in roots)
+        {
+            SetRuntimeRecursive(root);
+            _roots.Add(root);
+        }
+        var components = new List<Component>();
+        foreach (var root in roots) CollectActive(root, components);
+        Activate(components);
+    }
+
+    void SetRuntimeRecursive(SceneObject obj)
+    {
+        obj.Runtime = this;
+        foreach (var child in obj.Transform.Children) SetRuntimeRecursive(child.SceneObject);
+    }
+
+    // ---------------------------------------------------------------- queries
+
+    /// <summary>The first component of type T on an active object, in scene order.</summary>
+    public T? FindFirst<T>() where T : class
+    {
+        foreach (var root in _roots)
+        {
+            var found = root.GetComponentInChildren<T>();
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public List<T> FindAll<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var root in _roots) list.AddRange(root.GetComponentsInChildren<T>());
+        return list;
+    }
+
+    /// <summary>A top-level object by name, or an object by path from the top ("Level/Ground").</summary>
+    public SceneObject? Find(string path)
+    {
+        var slash = path.IndexOf('/');
+        var rootName = slash < 0 ? path : path[..slash];
+        foreach (var root in _roots)
+        {
+            if (root.Name != rootName) continue;
+            if (slash < 0) return root;
+            var found = root.Transform.Find(path[(slash + 1)..]);
+            if (found is not null) return found.SceneObject;
+        }
+        return null;
+    }
+
+    // ---------------------------------------------------------------- life cycle
+
+    internal void AttachRoot(SceneObject obj)
+    {
+        obj.Runtime = this;
+        _roots.Add(obj);
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (!c.SceneObject.ActiveInHierarchy) return;
+        Create(c);
+        Enable(c);
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (c.Enabled)
+        {
+            if (c.SceneObject.ActiveInHierarchy && c.Created) Enable(c);
+        }
+        else Disable(c);
+    }
+
+    /// <summary>Called after an object's own flag or its parent changed.</summary>
+    internal void OnActivityChanged(SceneObject obj, bool wasActive)
+    {
+        var t = obj.Transform;
+        if (t.Parent is null) { if (!_roots.Contains(obj)) _roots.Add(obj); }
+        else _roots.Remove(obj);
+
+        bool nowActive = obj.ActiveInHierarchy;
+        if (nowActive == wasActive) return;
+        var components = new List<Component>();
+        if (nowActive)
+        {
+            CollectActive(obj, components);
+            Activate(components);
+        }
+        else
+        {
+            CollectAll(obj, components);
+            foreach (var c in components) Disable(c);
+        }
+    }
+
+    static void CollectActive(SceneObject obj, List<Component> into)
+    {
+        if (!obj.ActiveSelf) return;
+        into.AddRange(obj.Components);
+        foreach (var child in obj.Transform.Children) CollectActive(child.SceneObject, into);
+    }
+
+    static void CollectAll(SceneObject obj, List<Component> into)
+    {
+        into.AddRange(obj.Components);
+        foreach (var child in obj.Transform.Children) CollectAll(child.SceneObject, into);
+    }
+
+    void Activate(List<Component> components)
+    {
+        // Stable sort by execution order: lower orders are created first, scene order within one order.
+        var ordered = components.Select((c, i) => (c, i))
+            .OrderBy(p => ComponentTypeInfo.Of(p.c).Order).ThenBy(p => p.i).Select(p => p.c).ToList();
+        foreach (var c in ordered)
+        {
+            if (c.IsDestroyed || !c.SceneObject.ActiveInHierarchy) continue;
+            Create(c);
+            if (c.IsDestroyed || !c.SceneObject.ActiveInHierarchy) continue;
+            Enable(c);
+        }
+    }
+
+    void Create(Component c)
+    {
+        if (c.Created) return;
+        c.Created = true;
+        try { c.OnCreated(); }
+        catch (Exception ex) { ReportException(ex, c); }
+    }
+
+    void Enable(Component c)
+    {
+        if (!c.Enabled || c.EnableNotified || c.IsDestroyed) return;
+        c.EnableNotified = true;
+        var info = ComponentTypeInfo.Of(c);
+        if (info.HasTick) _frameTicks.Add(c);
+        if (info.HasPhysicsTick) _physicsTicks.Add(c);
+        if (!c.Started && !c.StartPending)
+        {
+            c.StartPending = true;
+            _pendingStart.Add(c);
+        }
+        try { c.OnEnabled(); }
+        catch (Exception ex) { ReportException(ex, c); }
+    }
+
+    void Disable(Component c)
+    {
+        if (!c.EnableNotified) return;
+        c.EnableNotified = false;
+        _frameTicks.Remove(c);
+        _physicsTicks.Remove(c);
+        try { c.OnDisabled(); }
+        catch (Exception ex) { ReportException(ex, c); }
+    }
+
+    internal void DestroyObject(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        var components = new List<Component>();
+        CollectAll(obj, components);
+        foreach (var c in components) Disable(c);
+        foreach (var c in components)
+        {
+            if (c.IsDestroyed) continue;
+            c.IsDestroyed = true;
+            if (!c.Created) continue;
+            try { c.OnDestroyed(); }
+            catch (Exception ex) { ReportException(ex, c); }
+        }
+        if (obj.Transform.Parent is null) _roots.Remove(obj);
+        obj.Transform.DetachFromParentSilently();
+        SceneObject.MarkDestroyed(obj);
+    }
+
+    internal void DestroyComponent(Component c)
+    {
+        Disable(c);
+        c.IsDestroyed = true;
+        c.SceneObject.RemoveComponentEntry(c);
+        if (!c.Created) return;
+        try { c.OnDestroyed(); }
+        catch (Exception ex) { ReportException(ex, c); }
+    }
+
+    internal void ScheduleDestroy(SceneObject obj, float seconds) =>
+        _scheduledDestroys.Add((Clock.Time + seconds, obj));
+
+    // ---------------------------------------------------------------- instancing
+
+    /// <summary>Builds a copy of a template at the top of the scene (or under <paramref name="parent"/>, keeping its local layout).</summary>
+    public SceneObject Instantiate(TemplateAsset template, Transform? parent = null)
+    {
+        var root = Scenes.BuildTemplateInstance(template);
+        AttachBuilt([root]);
+        if (parent is not null && root.Exists()) root.Transform.SetParent(parent, worldPositionStays: false);
+        return root;
+    }
+}

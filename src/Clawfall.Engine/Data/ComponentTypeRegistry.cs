@@ -1,0 +1,32 @@
+using System.Reflection;
+
+namespace Clawfall.Engine.Data;
+
+/// <summary>Component types that scene data may name, by their class name.</summary>
+public sealed class ComponentTypeRegistry
+{
+    readonly Dictionary<string, Type> _types = new(StringComparer.Ordinal);
+
+    public ComponentTypeRegistry(IEnumerable<Assembly> assemblies)
+    {
+        foreach (var assembly in assemblies.Distinct())
+        {
+            foreach (var type in assembly.GetTypes())
+            {
+                if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type.IsGenericTypeDefinition) continue;
+                if (type.GetConstructor(Type.EmptyTypes) is null) continue;
+                if (_types.TryGetValue(type.Name, out var existing) && existing != type)
+                    throw new InvalidOperationException($"two component types are named '{type.Name}': {existing.FullName} and {type.FullName}");
+                _types[type.Name] = type;
+            }
+        }
+    }
+
+    public bool TryGet(string name, out Type type) => _types.TryGetValue(name, out type!);
+
+    public IEnumerable<string> Names => _types.Keys;
+}
+
+/// <summary>Lets scene data set a non-public field or property of a component.</summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class DataFieldAttribute : Attribute;

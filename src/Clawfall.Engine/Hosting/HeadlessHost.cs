@@ -1,0 +1,65 @@
+using Clawfall.Engine.Logging;
+
+namespace Clawfall.Engine.Hosting;
+
+/// <summary>
+/// Runs the engine without window, GPU or sound device, frame by frame at a fixed frame time. Tests drive the
+/// game through it the way a player would; the desktop program uses it for --headless runs.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    public const float DefaultFrameTime = 1f / 60f;
+
+    readonly FileLogSink? _fileLog;
+    readonly StandardErrorSink? _stderr;
+
+    public HeadlessHost(RuntimeOptions options, bool logToStandardError = false, bool logToFile = false)
+    {
+        Directory.CreateDirectory(options.DataFolder);
+        if (logToFile)
+        {
+            _fileLog = new FileLogSink(Path.Combine(options.DataFolder, "clawfall.log"));
+            Log.AddSink(_fileLog);
+        }
+        if (logToStandardError)
+        {
+            _stderr = new StandardErrorSink();
+            Log.AddSink(_stderr);
+        }
+        Runtime = new Runtime(options);
+    }
+
+    public Runtime Runtime { get; }
+
+    public float FrameTime { get; set; } = DefaultFrameTime;
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) Runtime.Frame(FrameTime);
+    }
+
+    /// <summary>Runs whole frames until at least <paramref name="seconds"/> of real frame time have passed.</summary>
+    public void RunSeconds(float seconds)
+    {
+        int frames = (int)MathF.Ceiling(seconds / FrameTime - 1e-4f);
+        Step(frames);
+    }
+
+    /// <summary>Runs frames until the condition holds or the time limit passes; returns whether it held.</summary>
+    public bool RunUntil(Func<bool> condition, float maxSeconds)
+    {
+        int frames = (int)MathF.Ceiling(maxSeconds / FrameTime);
+        for (int i = 0; i < frames; i++)
+        {
+            if (condition()) return true;
+            Runtime.Frame(FrameTime);
+        }
+        return condition();
+    }
+
+    public void Dispose()
+    {
+        if (_fileLog is not null) { Log.RemoveSink(_fileLog); _fileLog.Dispose(); }
+        if (_stderr is not null) Log.RemoveSink(_stderr);
+    }
+}

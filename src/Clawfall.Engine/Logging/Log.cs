@@ -1,0 +1,98 @@
+namespace Clawfall.Engine.Logging;
+
+public enum LogLevel { Info, Warning, Error }
+
+public readonly record struct LogLine(LogLevel Level, string Message)
+{
+    public override string ToString() => $"[{Level.ToString().ToLowerInvariant()}] {Message}";
+}
+
+/// <summary>Receives every line written to the log.</summary>
+public interface ILogSink
+{
+    void Write(in LogLine line);
+}
+
+/// <summary>
+/// The engine's log: info, warning and error lines fanned out to the registered sinks
+/// (standard error and clawfall.log in the desktop and headless hosts, a capture in tests).
+/// </summary>
+public static class Log
+{
+    static readonly object Gate = new();
+    static ILogSink[] _sinks = [];
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void Write(LogLevel level, string message)
+    {
+        var line = new LogLine(level, message);
+        foreach (var sink in Volatile.Read(ref _sinks))
+            sink.Write(line);
+    }
+
+    public static void AddSink(ILogSink sink)
+    {
+        lock (Gate) _sinks = [.. _sinks, sink];
+    }
+
+    public static void RemoveSink(ILogSink sink)
+    {
+        lock (Gate) _sinks = _sinks.Where(s => !ReferenceEquals(s, sink)).ToArray();
+    }
+
+    /// <summary>Collects the lines logged until the returned capture is disposed.</summary>
+    public static LogCapture Capture() => new();
+}
+
+/// <summary>Lines logged while it is open; dispose to stop collecting.</summary>
+public sealed class LogCapture : ILogSink, IDisposable
+{
+    readonly List<LogLine> _lines = [];
+
+    internal LogCapture() => Log.AddSink(this);
+
+    public IReadOnlyList<LogLine> Lines { get { lock (_lines) return _lines.ToArray(); } }
+
+    public IEnumerable<string> Messages(LogLevel level) => Lines.Where(l => l.Level == level).Select(l => l.Message);
+
+    public bool Contains(LogLevel level, string fragment) => Messages(level).Any(m => m.Contains(fragment, StringComparison.Ordinal));
+
+    public void Write(in LogLine line)
+    {
+        lock (_lines) _lines.Add(line);
+    }
+
+    public void Dispose() => Log.RemoveSink(this);
+}
+
+/// <summary>Writes lines to standard error.</summary>
+public sealed class StandardErrorSink : ILogSink
+{
+    public void Write(in LogLine line) => Console.Error.WriteLine(line.ToString());
+}
+
+/// <summary>Appends lines, time-stamped, to a log file.</summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    readonly StreamWriter _writer;
+    readonly object _gate = new();
+
+    public FileLogSink(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+    }
+
+    public void Write(in LogLine line)
+    {
+        lock (_gate) _writer.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {line}");
+    }
+
+    public void Dispose()
+    {
+        lock (_gate) _writer.Dispose();
+    }
+}

@@ -1,0 +1,78 @@
+namespace Clawfall.Engine;
+
+/// <summary>
+/// Scaled game time. Each frame advances it by the frame's delta times the time scale; physics steps run at a
+/// fixed 0.02 s from an accumulator, at most <see cref="MaxPhysicsStepsPerFrame"/> per frame (the rest is dropped
+/// so that a long stall cannot snowball).
+/// </summary>
+public sealed class GameClock
+{
+    public const float FixedStep = 0.02f;
+    public const int MaxPhysicsStepsPerFrame = 5;
+    public const float MaxFrameDelta = 0.1f;
+
+    float _timeScale = 1f;
+    float _accumulator;
+
+    public float TimeScale
+    {
+        get => _timeScale;
+        set => _timeScale = value < 0f ? 0f : value;
+    }
+
+    /// <summary>Scaled seconds of the frame being processed; the fixed step inside physics ticks.</summary>
+    public float DeltaTime => InPhysicsStep ? FixedStep * _timeScale : FrameDelta;
+
+    public float FrameDelta { get; private set; }
+    public float UnscaledDeltaTime { get; private set; }
+
+    /// <summary>Scaled game time since the runtime started, in seconds.</summary>
+    public double Time { get; private set; }
+
+    public long FrameCount { get; private set; }
+    public long PhysicsStepCount { get; private set; }
+    public bool InPhysicsStep { get; internal set; }
+
+    internal void BeginFrame(float unscaledDelta)
+    {
+        UnscaledDeltaTime = Math.Clamp(unscaledDelta, 0f, MaxFrameDelta);
+        FrameDelta = UnscaledDeltaTime * _timeScale;
+        Time += FrameDelta;
+        FrameCount++;
+        _accumulator += FrameDelta;
+    }
+
+    /// <summary>How many fixed steps this frame owes, consuming them from the accumulator.</summary>
+    internal int TakePhysicsSteps()
+    {
+        float step = FixedStep * _timeScale;
+        if (step <= 0f) { _accumulator = 0f; return 0; }
+        int steps = 0;
+        // A hair of tolerance so that frames of exactly 0.02 s give one step each despite rounding.
+        while (_accumulator >= step - 1e-6f && steps < MaxPhysicsStepsPerFrame)
+        {
+            _accumulator -= step;
+            steps++;
+        }
+        if (steps == MaxPhysicsStepsPerFrame && _accumulator >= step) _accumulator = 0f;
+        if (_accumulator < 0f) _accumulator = 0f;
+        PhysicsStepCount += steps;
+        return steps;
+    }
+}
+
+/// <summary>Static view of the running game's clock.</summary>
+public static class GameTime
+{
+    public static float DeltaTime => Runtime.Current.Clock.DeltaTime;
+    public static float UnscaledDeltaTime => Runtime.Current.Clock.UnscaledDeltaTime;
+    public static float FixedDeltaTime => GameClock.FixedStep;
+    public static double Time => Runtime.Current.Clock.Time;
+    public static long FrameCount => Runtime.Current.Clock.FrameCount;
+
+    public static float TimeScale
+    {
+        get => Runtime.Current.Clock.TimeScale;
+        set => Runtime.Current.Clock.TimeScale = value;
+    }
+}
