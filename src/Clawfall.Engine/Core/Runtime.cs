@@ -391,6 +391,14 @@ public sealed class Runtime
     internal void ScheduleDestroy(SceneObject obj, float seconds) =>
         _scheduledDestroys.Add((Clock.Time + seconds, obj));
 
+    /// <summary>Ends the game: every object, surviving ones included, is destroyed; this runtime stops being current.</summary>
+    public void Shutdown()
+    {
+        foreach (var root in _roots.ToArray()) DestroyObject(root);
+        _scheduledDestroys.Clear();
+        if (ReferenceEquals(_current, this)) _current = null;
+    }
+
     // ---------------------------------------------------------------- instancing
 
     /// <summary>Builds a copy of a template at the top of the scene (or under <paramref name="parent"/>, keeping its local layout).</summary>

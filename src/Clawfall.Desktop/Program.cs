@@ -1,0 +1,1 @@
+return Clawfall.Desktop.CommandLine.Run(args);

@@ -1,0 +1,12 @@
+namespace Clawfall.Game;
+
+/// <summary>
+/// The game's process-wide state (the level counter, the panel manager, the SDK latch, the red-dot tree, ...).
+/// A real process has it once; a test that plays several "launches" in one process resets it between them.
+/// </summary>
+internal static class GameStatics
+{
+    internal static void ResetForNewProcess()
+    {
+    }
+}

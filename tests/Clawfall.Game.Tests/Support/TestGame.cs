@@ -1,0 +1,71 @@
+using Clawfall.Engine;
+using Clawfall.Engine.Content;
+using Clawfall.Engine.Hosting;
+using Clawfall.Engine.Logging;
+using Clawfall.Game;
+
+namespace Clawfall.Game.Tests.Support;
+
+/// <summary>
+/// One launch of the game, headless, with a fresh data folder: the real content folder by default, or a small
+/// content folder written by the test. Disposing it ends the launch and resets the game's process-wide state.
+/// </summary>
+public sealed class TestGame : IDisposable
+{
+    readonly string? _ownContent;
+
+    public TestGame(string? contentRoot = null, string? dataFolder = null) : this(contentRoot, dataFolder, ownContent: null) { }
+
+    TestGame(string? contentRoot, string? dataFolder, string? ownContent)
+    {
+        _ownContent = ownContent;
+        GameStatics.ResetForNewProcess();
+        DataFolder = dataFolder ?? Directory.CreateTempSubdirectory("clawfall-data-").FullName;
+        Log = Engine.Logging.Log.Capture();
+        Host = new HeadlessHost(new RuntimeOptions
+        {
+            ContentRoot = contentRoot ?? ContentStore.Locate(),
+            DataFolder = DataFolder,
+            ComponentAssemblies = [typeof(GameStatics).Assembly],
+            RethrowExceptions = true,
+        });
+    }
+
+    /// <summary>A launch on a content folder of its own, filled by <paramref name="files"/> (content path → text).</summary>
+    public static TestGame WithContent(IReadOnlyDictionary<string, string> files)
+    {
+        var root = Directory.CreateTempSubdirectory("clawfall-content-").FullName;
+        Directory.CreateDirectory(Path.Combine(root, "Scenes"));
+        foreach (var (path, text) in files)
+        {
+            var full = Path.Combine(root, path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllText(full, text);
+        }
+        return new TestGame(root, null, ownContent: root);
+    }
+
+    public HeadlessHost Host { get; }
+    public Runtime Runtime => Host.Runtime;
+    public string DataFolder { get; }
+    public LogCapture Log { get; }
+
+    public void Step(int frames = 1) => Host.Step(frames);
+    public void RunSeconds(float seconds) => Host.RunSeconds(seconds);
+    public bool RunUntil(Func<bool> condition, float maxSeconds) => Host.RunUntil(condition, maxSeconds);
+
+    public void Dispose()
+    {
+        Runtime.Shutdown();
+        Host.Dispose();
+        Log.Dispose();
+        GameStatics.ResetForNewProcess();
+        TryDelete(DataFolder);
+        if (_ownContent is not null) TryDelete(_ownContent);
+    }
+
+    static void TryDelete(string dir)
+    {
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
