@@ -1,6 +1,63 @@
+using System.CommandLine;
+
 namespace Clawfall.Desktop;
 
+/// <summary>The program's options; bad options give a clear message and a non-zero exit code.</summary>
 internal static class CommandLine
 {
-    public static int Run(string[] args) => 0;
+    public const int ExitOk = 0;
+    public const int ExitBadOptions = 2;
+    public const int ExitBadContent = 3;
+
+    public static int Run(string[] args)
+    {
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for settings, log and analytics (default: the user's data folder, or CLAWFALL_DATA_DIR)" };
+        var level = new Option<int?>("--level") { Description = "Start this run from level counter N (1 or more)" };
+        var headless = new Option<bool>("--headless") { Description = "Run without a window" };
+        var frames = new Option<int?>("--frames") { Description = "Stop after N frames" };
+        var seconds = new Option<double?>("--seconds") { Description = "Stop after S seconds of game time" };
+
+        level.Validators.Add(r => { if (r.GetValueOrDefault<int?>() is < 1) r.AddError("--level must be 1 or more"); });
+        frames.Validators.Add(r => { if (r.GetValueOrDefault<int?>() is < 1) r.AddError("--frames must be 1 or more"); });
+        seconds.Validators.Add(r => { if (r.GetValueOrDefault<double?>() is { } s && !(s > 0)) r.AddError("--seconds must be more than 0"); });
+
+        var root = new RootCommand("Clawfall: steer the claw, drop the killers into the traps, keep every hostage alive.")
+        {
+            dataDir, level, headless, frames, seconds,
+        };
+        root.Validators.Add(r =>
+        {
+            if (r.GetValue(frames) is not null && r.GetValue(seconds) is not null)
+                r.AddError("give --frames or --seconds, not both");
+        });
+
+        var parse = root.Parse(args);
+        if (parse.Errors.Count > 0)
+        {
+            foreach (var error in parse.Errors) Console.Error.WriteLine($"clawfall: {error.Message}");
+            Console.Error.WriteLine("Try 'clawfall --help'.");
+            return ExitBadOptions;
+        }
+        // --help and --version come with actions of their own; a plain launch has none.
+        if (parse.Action is not null) return parse.Invoke();
+
+        var options = new LaunchOptions
+        {
+            DataDir = parse.GetValue(dataDir),
+            Level = parse.GetValue(level),
+            Headless = parse.GetValue(headless),
+            Frames = parse.GetValue(frames),
+            Seconds = parse.GetValue(seconds),
+        };
+        return Launcher.Run(options);
+    }
+}
+
+internal sealed record LaunchOptions
+{
+    public string? DataDir { get; init; }
+    public int? Level { get; init; }
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public double? Seconds { get; init; }
 }

@@ -8,5 +8,6 @@ internal static class GameStatics
 {
     internal static void ResetForNewProcess()
     {
+        Flow.LevelSetting.ResetForNewProcess();
     }
 }

@@ -1,0 +1,62 @@
+using System.Diagnostics;
+using Clawfall.Engine;
+using Clawfall.Engine.Content;
+using Clawfall.Engine.Hosting;
+using Clawfall.Engine.Logging;
+using Clawfall.Engine.Settings;
+using Clawfall.Game;
+using Clawfall.Game.Flow;
+
+namespace Clawfall.Desktop;
+
+/// <summary>Starts the game: finds content and the data folder, opens the lobby and runs the frames.</summary>
+internal static class Launcher
+{
+    public static int Run(LaunchOptions options)
+    {
+        string content;
+        try { content = ContentStore.Locate(); }
+        catch (DirectoryNotFoundException ex)
+        {
+            Console.Error.WriteLine($"clawfall: {ex.Message}");
+            return CommandLine.ExitBadContent;
+        }
+        var dataFolder = DataFolder.Resolve(options.DataDir);
+
+        using var host = new HeadlessHost(ClawfallGame.Options(content, dataFolder), logToStandardError: true, logToFile: true);
+        if (options.Level is { } level) LevelSetting.StartFrom(level);
+        if (!host.Runtime.LoadSceneNow(ClawfallGame.LobbyScene))
+        {
+            Console.Error.WriteLine("clawfall: the lobby scene could not be loaded; see the log above.");
+            return CommandLine.ExitBadContent;
+        }
+
+        if (!options.Headless)
+            Log.Info("The window is not available in this build yet; running headless in real time (stop with Ctrl+C).");
+
+        if (options.Frames is { } frames) host.Step(frames);
+        else if (options.Seconds is { } seconds) host.RunSeconds((float)seconds);
+        else RunInRealTime(host);
+
+        Log.Info($"Stopped in scene {host.Runtime.ActiveSceneName} after {host.Runtime.Clock.Time:0.00} s of game time.");
+        host.Runtime.Shutdown();
+        return CommandLine.ExitOk;
+    }
+
+    static void RunInRealTime(HeadlessHost host)
+    {
+        var stop = false;
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop = true; };
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed;
+        while (!stop)
+        {
+            var now = clock.Elapsed;
+            host.Runtime.Frame((float)(now - last).TotalSeconds);
+            last = now;
+            var next = now + TimeSpan.FromSeconds(HeadlessHost.DefaultFrameTime);
+            var wait = next - clock.Elapsed;
+            if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+        }
+    }
+}

@@ -1,0 +1,68 @@
+using System.Text.Json.Nodes;
+using Clawfall.Desktop;
+
+namespace Clawfall.Game.Tests.Desktop;
+
+public class CommandLineTests
+{
+    static (int Exit, string Log, int? Stored) Launch(string? storedSettings, params string[] args)
+    {
+        var data = Directory.CreateTempSubdirectory("clawfall-cli-").FullName;
+        try
+        {
+            if (storedSettings is not null) File.WriteAllText(Path.Combine(data, "settings.json"), storedSettings);
+            GameStatics.ResetForNewProcess();
+            int exit = CommandLine.Run([.. args, "--data-dir", data]);
+            GameStatics.ResetForNewProcess();
+            var logFile = Path.Combine(data, "clawfall.log");
+            var log = File.Exists(logFile) ? File.ReadAllText(logFile) : "";
+            var settings = Path.Combine(data, "settings.json");
+            int? stored = File.Exists(settings) ? JsonNode.Parse(File.ReadAllText(settings))?["Level"]?.GetValue<int>() : null;
+            return (exit, log, stored);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData(null, "Level1", 1)]
+    [InlineData("{\"Level\": 44}", "Level1", 44)]
+    [InlineData("{\"Level\": 86}", "Level43", 86)]
+    [InlineData("{\"Level\": 5,", "Level1", 1)]
+    public void A_headless_run_boots_the_lobby_opens_the_stored_level_and_exits_cleanly(string? stored, string scene, int storedAfter)
+    {
+        var (exit, log, storedLevel) = Launch(stored, "--headless", "--seconds", "3");
+
+        Assert.Equal(0, exit);
+        Assert.Contains("Scene opened: Lobby", log);
+        Assert.Contains($"Scene opened: {scene}", log);
+        Assert.Equal(storedAfter, storedLevel);
+    }
+
+    [Fact]
+    public void Level_option_starts_the_run_there_without_storing_it()
+    {
+        var (exit, log, stored) = Launch("{\"Level\": 3}", "--headless", "--frames", "200", "--level", "12");
+
+        Assert.Equal(0, exit);
+        Assert.Contains("Scene opened: Level12", log);
+        Assert.Equal(3, stored);
+    }
+
+    [Theory]
+    [InlineData("--frames", "0")]
+    [InlineData("--seconds", "-1")]
+    [InlineData("--level", "0")]
+    [InlineData("--level", "two")]
+    [InlineData("--no-such-option")]
+    [InlineData("--frames", "10", "--seconds", "1")]
+    public void Bad_options_give_a_non_zero_exit_without_running(params string[] args)
+    {
+        var (exit, log, _) = Launch(null, ["--headless", .. args]);
+
+        Assert.Equal(CommandLine.ExitBadOptions, exit);
+        Assert.DoesNotContain("Scene opened", log);
+    }
+}
