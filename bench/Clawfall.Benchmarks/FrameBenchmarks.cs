@@ -55,7 +55,7 @@ public sealed class Spinner : Component
     public float Speed = 45f;
     float _phase;
 
-    protected override void Tick()
+    protected internal override void Tick()
     {
         float dt = GameTime.DeltaTime;
         _phase += dt;

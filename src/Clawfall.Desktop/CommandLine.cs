@@ -17,9 +17,9 @@ internal static class CommandLine
         var frames = new Option<int?>("--frames") { Description = "Stop after N frames" };
         var seconds = new Option<double?>("--seconds") { Description = "Stop after S seconds of game time" };
 
-        level.Validators.Add(r => { if (r.GetValueOrDefault<int?>() is < 1) r.AddError("--level must be 1 or more"); });
-        frames.Validators.Add(r => { if (r.GetValueOrDefault<int?>() is < 1) r.AddError("--frames must be 1 or more"); });
-        seconds.Validators.Add(r => { if (r.GetValueOrDefault<double?>() is { } s && !(s > 0)) r.AddError("--seconds must be more than 0"); });
+        level.Validators.Add(r => { if (Number(r) is < 1) r.AddError("--level must be 1 or more"); });
+        frames.Validators.Add(r => { if (Number(r) is < 1) r.AddError("--frames must be 1 or more"); });
+        seconds.Validators.Add(r => { if (Number(r) is { } s && !(s > 0)) r.AddError("--seconds must be more than 0"); });
 
         var root = new RootCommand("Clawfall: steer the claw, drop the killers into the traps, keep every hostage alive.")
         {
@@ -51,6 +51,10 @@ internal static class CommandLine
         };
         return Launcher.Run(options);
     }
+
+    // The option's number when it parses; a word that is no number is reported by the parser itself.
+    static double? Number(System.CommandLine.Parsing.OptionResult r) =>
+        r.Tokens.Count == 1 && double.TryParse(r.Tokens[0].Value, System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : null;
 }
 
 internal sealed record LaunchOptions

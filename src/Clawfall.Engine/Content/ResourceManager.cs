@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Clawfall.Engine.Data;
 using Clawfall.Engine.Logging;
 
@@ -6,17 +5,25 @@ namespace Clawfall.Engine.Content;
 
 /// <summary>
 /// Serves templates from projects and bundles: "content/{project}/{bundle}/{name}.json". Initialisation indexes
-/// the projects and readying a project parses its templates, both in the background; each returns a request
-/// that a step routine can wait for.
+/// the projects and readying a project parses its templates; both are spread over the following frames (a few
+/// templates a frame), so the game goes on while they run and a run repeats exactly. Each returns a request that a
+/// step routine can wait for.
 /// </summary>
 public sealed class ResourceManager
 {
+    const int TemplatesPerFrame = 8;
+
     readonly Runtime _runtime;
-    readonly ConcurrentDictionary<string, Task> _readying = new(StringComparer.Ordinal);
-    Task? _initialising;
+    readonly Dictionary<string, Request> _readying = new(StringComparer.Ordinal);
+    readonly Queue<Action> _work = new();
+    Request? _initialising;
     HashSet<string> _projects = new(StringComparer.Ordinal);
 
-    internal ResourceManager(Runtime runtime) => _runtime = runtime;
+    internal ResourceManager(Runtime runtime)
+    {
+        _runtime = runtime;
+        runtime.AddFrameEndHook(Update);
+    }
 
     public bool IsInitialised { get; private set; }
 
@@ -24,11 +31,12 @@ public sealed class ResourceManager
 
     public IPendingRequest Initialise()
     {
-        _initialising ??= Task.Run(() =>
+        if (_initialising is not null) return _initialising;
+        var request = _initialising = new Request();
+        _work.Enqueue(() =>
         {
-            var root = _runtime.Content.Root;
             var projects = new HashSet<string>(StringComparer.Ordinal);
-            foreach (var dir in Directory.EnumerateDirectories(root))
+            foreach (var dir in Directory.EnumerateDirectories(_runtime.Content.Root))
             {
                 var name = Path.GetFileName(dir);
                 if (name is "Scenes" or "Templates" or "Resources" or "Materials" or "Fonts") continue;
@@ -36,28 +44,49 @@ public sealed class ResourceManager
             }
             _projects = projects;
             IsInitialised = true;
+            request.IsDone = true;
         });
-        return new TaskRequest(_initialising);
+        return request;
     }
 
     /// <summary>Parses every template of a project so that later loads are instant.</summary>
     public IPendingRequest ReadyProject(string project)
     {
-        var task = _readying.GetOrAdd(project, p => Task.Run(() =>
+        if (_readying.TryGetValue(project, out var existing)) return existing;
+        var request = _readying[project] = new Request();
+        _work.Enqueue(() =>
         {
-            var dir = _runtime.Content.Resolve(p);
+            var dir = _runtime.Content.Resolve(project);
             if (dir is null || !Directory.Exists(dir))
             {
-                Log.Error($"Resource project '{p}' does not exist under the content folder");
+                Log.Error($"Resource project '{project}' does not exist under the content folder");
+                request.IsDone = true;
                 return;
             }
-            foreach (var file in Directory.EnumerateFiles(dir, "*.json", SearchOption.AllDirectories))
+            var files = Directory.EnumerateFiles(dir, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToList();
+            for (int start = 0; start < files.Count; start += TemplatesPerFrame)
             {
-                try { _runtime.Scenes.LoadTemplateFile(_runtime.Content.ToRelative(file)); }
-                catch (ContentException ex) { Log.Error(ex.Message); }
+                var batch = files.Skip(start).Take(TemplatesPerFrame).ToList();
+                _work.Enqueue(() => ParseAll(batch));
             }
-        }));
-        return new TaskRequest(task);
+            _work.Enqueue(() => request.IsDone = true);
+        });
+        return request;
+    }
+
+    void ParseAll(IEnumerable<string> files)
+    {
+        foreach (var file in files)
+        {
+            try { _runtime.Scenes.LoadTemplateFile(_runtime.Content.ToRelative(file)); }
+            catch (ContentException ex) { Log.Error(ex.Message); }
+        }
+    }
+
+    /// <summary>Runs one step of the pending work; called once per frame.</summary>
+    void Update()
+    {
+        if (_work.Count > 0) _work.Dequeue()();
     }
 
     /// <summary>The template of that project, bundle and name, or null (a broken template is logged).</summary>
@@ -81,8 +110,8 @@ public sealed class ResourceManager
         }
     }
 
-    sealed class TaskRequest(Task task) : IPendingRequest
+    sealed class Request : IPendingRequest
     {
-        public bool IsDone => task.IsCompleted;
+        public bool IsDone { get; set; }
     }
 }

@@ -29,10 +29,10 @@ public class BootAndLevelProgressionTests
 
         game.RunSeconds(1.5f);
         Assert.Equal("Lobby", game.Runtime.ActiveSceneName);
-        Assert.Equal(1, StoredLevel(game));
 
         Assert.True(game.RunUntil(() => game.Runtime.ActiveSceneName == "Level1", maxSeconds: 3f));
-        Assert.True(game.Runtime.Clock.Time >= 2.0, $"opened after {game.Runtime.Clock.Time:0.00} s");
+        Assert.InRange(game.Runtime.Clock.Time, 2.0, 2.2);
+        Assert.Equal(1, StoredLevel(game));
         Assert.NotNull(game.Runtime.FindFirst<GameManager>());
     }
 
