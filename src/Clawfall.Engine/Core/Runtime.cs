@@ -100,11 +100,12 @@ public sealed class Runtime
     {
         _current = this;
         Clock.BeginFrame(deltaSeconds);
-        RunPendingStarts();
 
         int steps = Clock.TakePhysicsSteps();
         for (int i = 0; i < steps; i++)
         {
+            // Before every step: a component made during the previous step starts before its first physics tick.
+            RunPendingStarts();
             Clock.InPhysicsStep = true;
             try
             {
