@@ -178,7 +178,7 @@ public class SceneLoaderTests
     }
 
     [Fact]
-    public void A_template_reference_from_the_level_cannot_reach_into_the_levels_own_objects_from_inside_a_template()
+    public void Inside_a_template_a_name_means_the_templates_own_object_never_the_levels()
     {
         // Inside a template, "Hand" means the template's own child: when it has none, the load fails even though
         // the level has a top-level "Hand".
