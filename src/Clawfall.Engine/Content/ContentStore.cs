@@ -44,11 +44,52 @@ public sealed class ContentStore
         foreach (var part in relativePath.Split('/', '\\'))
             if (part == "..") { reason = "'..' is not allowed"; return false; }
         var full = Path.GetFullPath(Path.Combine(Root, relativePath));
-        if (!full.StartsWith(RootWithSeparator, StringComparison.Ordinal))
+        if (!full.StartsWith(RootWithSeparator, StringComparison.Ordinal) || !StaysInsideThroughLinks(full))
         {
             reason = "the path resolves outside the content folder"; return false;
         }
         return true;
+    }
+
+    /// <summary>
+    /// Whether the path, with every symbolic link on its way followed, still lies inside the content folder
+    /// (itself followed the same way). Links that stay inside are fine; a link cycle counts as outside.
+    /// </summary>
+    bool StaysInsideThroughLinks(string full)
+    {
+        var realRoot = FollowLinks(Root, 0);
+        var real = FollowLinks(full, 0);
+        if (realRoot is null || real is null) return false;
+        var rootWithSeparator = realRoot.EndsWith(Path.DirectorySeparatorChar) ? realRoot : realRoot + Path.DirectorySeparatorChar;
+        return real.StartsWith(rootWithSeparator, PathComparison);
+    }
+
+    static readonly StringComparison PathComparison =
+        OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+
+    /// <summary>The full path with the links of its existing parts replaced by their targets; null for a link cycle.</summary>
+    static string? FollowLinks(string fullPath, int depth)
+    {
+        if (depth > 32) return null;
+        var root = Path.GetPathRoot(fullPath) ?? "";
+        var current = root;
+        var parts = fullPath[root.Length..].Split(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar);
+        for (int i = 0; i < parts.Length; i++)
+        {
+            if (parts[i].Length == 0) continue;
+            var next = Path.Combine(current, parts[i]);
+            string? target;
+            try { target = new FileInfo(next).LinkTarget; }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { target = null; }
+            if (target is not null)
+            {
+                var resolved = FollowLinks(Path.GetFullPath(target, current), depth + 1);
+                if (resolved is null) return null;
+                next = resolved;
+            }
+            current = next;
+        }
+        return current;
     }
 
     /// <summary>The first existing file among the content path with each of the extensions, or null.</summary>
@@ -59,7 +100,8 @@ public sealed class ContentStore
         foreach (var ext in extensions)
         {
             var candidate = basePath + ext;
-            if (File.Exists(candidate)) return candidate;
+            // The file itself may be a link that leads outside: check the whole name once it is known.
+            if (File.Exists(candidate)) return Resolve(relativePathWithoutExtension + ext);
         }
         return null;
     }

@@ -100,11 +100,12 @@ public sealed class Runtime
     {
         _current = this;
         Clock.BeginFrame(deltaSeconds);
-        RunPendingStarts();
 
         int steps = Clock.TakePhysicsSteps();
         for (int i = 0; i < steps; i++)
         {
+            // Before every step: a component made during the previous step starts before its first physics tick.
+            RunPendingStarts();
             Clock.InPhysicsStep = true;
             try
             {
@@ -404,9 +405,24 @@ public sealed class Runtime
     /// <summary>Builds a copy of a template at the top of the scene (or under <paramref name="parent"/>, keeping its local layout).</summary>
     public SceneObject Instantiate(TemplateAsset template, Transform? parent = null)
     {
+        if (parent is not null && !parent.SceneObject.Exists())
+            throw new ArgumentException($"cannot place '{template.Name}' under the destroyed object '{parent.Name}'", nameof(parent));
         var root = Scenes.BuildTemplateInstance(template);
-        AttachBuilt([root]);
-        if (parent is not null && root.Exists()) root.Transform.SetParent(parent, worldPositionStays: false);
+        if (parent is null)
+        {
+            AttachBuilt([root]);
+            return root;
+        }
+        // Placed under the parent while still detached, so that creation sees where the copy stands and an
+        // inactive parent holds its components back until it becomes active.
+        root.Transform.SetParent(parent, worldPositionStays: false);
+        SetRuntimeRecursive(root);
+        if (root.ActiveInHierarchy)
+        {
+            var components = new List<Component>();
+            CollectActive(root, components);
+            Activate(components);
+        }
         return root;
     }
 }

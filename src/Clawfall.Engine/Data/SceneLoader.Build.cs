@@ -69,6 +69,9 @@ public sealed partial class SceneLoader
             {
                 var inner = new Scope(template.File, null);
                 obj = BuildPlainOrInstance(template.Root, template.File, "$", inner, isTemplateRoot: true);
+                // The template's own references point inside the template as it was written: find their objects
+                // before the instance's overrides rename or move its children.
+                LocateScope(inner);
             }
             finally { _templateDepth--; }
 
@@ -308,11 +311,22 @@ public sealed partial class SceneLoader
             type == typeof(SceneObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type) ||
             type.IsInterface;
 
+        /// <summary>
+        /// Finds the objects that a template's own references name, by the names the template gives them; their
+        /// values are filled in with the rest by <see cref="ResolveReferences"/>.
+        /// </summary>
+        void LocateScope(Scope scope)
+        {
+            foreach (var reference in _references)
+                if (ReferenceEquals(reference.Scope, scope) && reference.Located is null)
+                    reference.Located = Locate(reference);
+        }
+
         public void ResolveReferences()
         {
             foreach (var reference in _references)
             {
-                var target = Locate(reference);
+                var target = reference.Located ?? Locate(reference);
                 object? resolved;
                 if (reference.Type == typeof(SceneObject)) resolved = target;
                 else if (reference.Type == typeof(Transform)) resolved = target.Transform;
@@ -402,5 +416,6 @@ public sealed partial class SceneLoader
         public string File { get; } = file;
         public string JsonPath { get; } = jsonPath;
         public Action<object?>? Assign { get; set; }
+        public SceneObject? Located { get; set; }
     }
 }

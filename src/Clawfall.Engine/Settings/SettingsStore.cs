@@ -89,7 +89,8 @@ public sealed class SettingsStore
                 _values[key] = v.DeepClone();
             }
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        // A duplicated key surfaces as an ArgumentException from JsonObject, a broken string as an InvalidOperationException.
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
             _values.Clear();
             var aside = $"{FilePath}.bad-{DateTime.UtcNow:yyyyMMddTHHmmssfffZ}";

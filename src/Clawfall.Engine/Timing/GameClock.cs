@@ -21,7 +21,7 @@ public sealed class GameClock
     }
 
     /// <summary>Scaled seconds of the frame being processed; the fixed step inside physics ticks.</summary>
-    public float DeltaTime => InPhysicsStep ? FixedStep * _timeScale : FrameDelta;
+    public float DeltaTime => InPhysicsStep ? FixedStep : FrameDelta;
 
     public float FrameDelta { get; private set; }
     public float UnscaledDeltaTime { get; private set; }
@@ -42,11 +42,14 @@ public sealed class GameClock
         _accumulator += FrameDelta;
     }
 
-    /// <summary>How many fixed steps this frame owes, consuming them from the accumulator.</summary>
+    /// <summary>
+    /// How many fixed steps this frame owes, consuming them from the accumulator. A step is always 0.02 s of
+    /// game time (the physics world steps by that much), so a time scale changes how many steps a frame gets,
+    /// not how long they are.
+    /// </summary>
     internal int TakePhysicsSteps()
     {
-        float step = FixedStep * _timeScale;
-        if (step <= 0f) { _accumulator = 0f; return 0; }
+        const float step = FixedStep;
         int steps = 0;
         // A hair of tolerance so that frames of exactly 0.02 s give one step each despite rounding.
         while (_accumulator >= step - 1e-6f && steps < MaxPhysicsStepsPerFrame)
