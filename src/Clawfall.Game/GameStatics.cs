@@ -1,3 +1,5 @@
+using Clawfall.Game.Foundation;
+
 namespace Clawfall.Game;
 
 /// <summary>
@@ -8,5 +10,9 @@ internal static class GameStatics
 {
     internal static void ResetForNewProcess()
     {
+        Messenger.ResetForNewProcess();
+        SingletonStatics.ResetAll();
+        ReddotMananger.ResetForNewProcess();
+        StringPool.ResetForNewProcess();
     }
 }
