@@ -10,10 +10,6 @@ public sealed class ObjectPool<T>(Action<T>? actionOnGet, Action<T>? actionOnRel
 
     public int countAll { get; private set; }
 
-    public int countInactive => m_Stack.Count;
-
-    public int countActive => countAll - countInactive;
-
     public T Get()
     {
         T element;

@@ -24,7 +24,7 @@ public class ReddotMananger
     public Action? NodeNumChangeCallback;
     public Action<TreeNode, int>? NodeValueChangeCallback;
 
-    public ReddotMananger()
+    ReddotMananger()
     {
         m_AllNodes = new Dictionary<string, TreeNode>(StringComparer.Ordinal);
         m_DirtyNodes = [];
