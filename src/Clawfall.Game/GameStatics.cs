@@ -1,3 +1,5 @@
+using Clawfall.Game.Foundation;
+
 namespace Clawfall.Game;
 
 /// <summary>
@@ -9,5 +11,9 @@ internal static class GameStatics
     internal static void ResetForNewProcess()
     {
         Flow.LevelSetting.ResetForNewProcess();
+        Messenger.ResetForNewProcess();
+        SingletonStatics.ResetAll();
+        ReddotMananger.ResetForNewProcess();
+        StringPool.ResetForNewProcess();
     }
 }
