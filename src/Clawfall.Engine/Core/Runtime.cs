@@ -79,6 +79,11 @@ public sealed class Runtime
     public ResourceManager ResourceManager { get; }
     public InputState Input { get; }
 
+    /// <summary>The animation controllers that animators may name.</summary>
+    public Animation.AnimationControllers AnimationControllers => _animationControllers ??=
+        new Animation.AnimationControllers([typeof(Runtime).Assembly, .. Options.ComponentAssemblies]);
+    Animation.AnimationControllers? _animationControllers;
+
     /// <summary>Name of the scene that was loaded last; empty before the first load.</summary>
     public string ActiveSceneName { get; private set; } = "";
 
