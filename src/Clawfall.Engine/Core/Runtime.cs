@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Runtime.ExceptionServices;
+using Clawfall.Engine.Audio;
 using Clawfall.Engine.Content;
 using Clawfall.Engine.Data;
 using Clawfall.Engine.Input;
@@ -57,6 +58,7 @@ public sealed class Runtime
         Settings = new SettingsStore(Path.Combine(options.DataFolder, SettingsStore.FileName));
         ResourceManager = new ResourceManager(this);
         Input = new InputState();
+        Audio = new AudioSystem(this);
         LayerFile.TryApply(Content);
         _current = this;
     }
@@ -78,6 +80,7 @@ public sealed class Runtime
     public SettingsStore Settings { get; }
     public ResourceManager ResourceManager { get; }
     public InputState Input { get; }
+    public AudioSystem Audio { get; }
 
     /// <summary>The animation controllers that animators may name.</summary>
     public Animation.AnimationControllers AnimationControllers => _animationControllers ??=
