@@ -28,6 +28,14 @@ public sealed class UIWindow : Component
 
     protected internal override void OnCreated() => SetUp();
 
+    protected internal override void OnEnabled()
+    {
+        // Activated directly after it was turned off: show it whole rather than faded out.
+        if (_requested != false || InTransition) return;
+        _requested = null;
+        Apply(1f);
+    }
+
     public void TurnOn()
     {
         if (IsDestroyed) return;

@@ -59,6 +59,11 @@ public sealed class WindowTests
         f.Scene.Host.RunSeconds(0.2f);
         Assert.False(f.Obj.ActiveSelf);
         Assert.Empty(f.Scene.Ui.BuildDrawList().Commands);
+
+        // Activated directly afterwards, it shows whole.
+        f.Obj.SetActive(true);
+        Assert.True(f.Window.IsOn);
+        Assert.Equal((1f, 1f), (f.Scale, f.Alpha));
     }
 
     [Fact]
