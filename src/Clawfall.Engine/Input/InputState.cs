@@ -55,6 +55,14 @@ public sealed class InputState
         ReleasePointer(button);
     }
 
+    public bool SecondaryPointerHeld => _buttonHeld[1];
+    public bool SecondaryPointerPressedThisFrame => _buttonPressed[1];
+    public bool SecondaryPointerReleasedThisFrame => _buttonReleased[1];
+
+    public void PressSecondaryPointer(Vector2 screenPosition) => PressPointer(screenPosition, PointerButton.Secondary);
+
+    public void ReleaseSecondaryPointer() => ReleasePointer(PointerButton.Secondary);
+
     public bool IsPointerHeld(PointerButton button) => _buttonHeld[Index(button)];
 
     public bool WasPointerPressed(PointerButton button) => _buttonPressed[Index(button)];

@@ -8,8 +8,8 @@ public enum UiDrawKind { Rectangle, RoundedRectangle, Circle, Arrow, Hand, Finge
 /// <summary>
 /// One thing for the renderer to draw. <see cref="Rect"/> is in viewport pixels (origin top-left, y down);
 /// shapes fill it, a circle is the ellipse inscribed in it, text is centred vertically in it and aligned
-/// horizontally by <see cref="Align"/>. <see cref="Rotation"/> is in degrees, counter-clockwise on screen,
-/// about the rectangle's centre. <see cref="Color"/> already carries the canvas groups' alpha and a button's
+/// horizontally by <see cref="Align"/>. <see cref="Rotation"/> is in degrees, clockwise on screen (from +x
+/// towards +y of the y-down pixels), about the rectangle's centre; arrows, hands and fingers point up at 0. <see cref="Color"/> already carries the canvas groups' alpha and a button's
 /// tint. <see cref="CornerRadius"/> and <see cref="FontSize"/> are in pixels.
 /// </summary>
 public readonly record struct UiDrawCommand(

@@ -436,7 +436,9 @@ public sealed class UiSystem
             ? MathF.Min(Math.Max(0f, image.CornerRadius) * MathF.Min(node.PixelScale.X, node.PixelScale.Y),
                 MathF.Min(node.ScreenRect.Width, node.ScreenRect.Height) * 0.5f)
             : 0f;
-        _drawList.Add(new UiDrawCommand(kind, node.ScreenRect, color, image.Rotation, radius,
+        // The image turns counter-clockwise in the canvas's y-up space, which is clockwise in y-down pixels.
+        float rotation = image.Rotation == 0f ? 0f : -image.Rotation;
+        _drawList.Add(new UiDrawCommand(kind, node.ScreenRect, color, rotation, radius,
             Picture: kind == UiDrawKind.Picture ? image.Picture : null));
     }
 

@@ -36,7 +36,10 @@ public sealed class Image : Component
 
     public bool RaycastTarget { get; set; } = true;
 
-    /// <summary>Degrees, counter-clockwise on screen, about the rectangle's centre (arrows point up at 0).</summary>
+    /// <summary>
+    /// Degrees about the rectangle's centre, counter-clockwise as the canvas's y-up axes go; arrows, hands and
+    /// fingers point up at 0. (The draw list, in y-down pixels, carries the same turn as a clockwise angle.)
+    /// </summary>
     public float Rotation { get; set; }
 }
 

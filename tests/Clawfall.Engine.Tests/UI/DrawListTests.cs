@@ -124,12 +124,13 @@ public sealed class DrawListTests
         var list = scene.Ui.BuildDrawList();
         Assert.Equal(5, list.Count);
 
-        // 400 x 200 doubled at half a pixel per unit; the corner radius follows the same scale.
-        Assert.Equal(new UiDrawCommand(UiDrawKind.RoundedRectangle, new RectF(0f, 760f, 400f, 200f), Color.White, 20f, 30f), list[0]);
+        // 400 x 200 doubled at half a pixel per unit; the corner radius follows the same scale; a counter-clockwise
+        // turn on the canvas is a clockwise one in screen pixels.
+        Assert.Equal(new UiDrawCommand(UiDrawKind.RoundedRectangle, new RectF(0f, 760f, 400f, 200f), Color.White, -20f, 30f), list[0]);
         Assert.Equal(UiDrawKind.Picture, list[1].Kind);
         Assert.Equal("Textures/logo.png", list[1].Picture);
         Assert.Equal(UiDrawKind.Rectangle, list[2].Kind);
-        Assert.Equal((UiDrawKind.Arrow, 180f), (list[3].Kind, list[3].Rotation));
+        Assert.Equal((UiDrawKind.Arrow, -180f), (list[3].Kind, list[3].Rotation));
         Assert.Equal(new UiDrawCommand(UiDrawKind.Text, new RectF(245f, 455f, 50f, 50f), Color.White, Text: "Next Level",
             FontSize: 38f, Align: TextAlign.Right, Bold: true), list[4]);
     }
