@@ -7,6 +7,7 @@ using Clawfall.Engine.Input;
 using Clawfall.Engine.Logging;
 using Clawfall.Engine.Settings;
 using Clawfall.Engine.Tweens;
+using Clawfall.Engine.UI;
 
 namespace Clawfall.Engine;
 
@@ -59,6 +60,7 @@ public sealed class Runtime
         ResourceManager = new ResourceManager(this);
         Input = new InputState();
         Audio = new AudioSystem(this);
+        Ui = new UiSystem(this);
         LayerFile.TryApply(Content);
         _current = this;
     }
@@ -86,6 +88,9 @@ public sealed class Runtime
     public Animation.AnimationControllers AnimationControllers => _animationControllers ??=
         new Animation.AnimationControllers([typeof(Runtime).Assembly, .. Options.ComponentAssemblies]);
     Animation.AnimationControllers? _animationControllers;
+
+    /// <summary>Layout, input routing and the draw list of the UI canvases.</summary>
+    public UiSystem Ui { get; }
 
     /// <summary>Name of the scene that was loaded last; empty before the first load.</summary>
     public string ActiveSceneName { get; private set; } = "";
@@ -124,6 +129,7 @@ public sealed class Runtime
         }
 
         RunPendingStarts();
+        Ui.RouteInput();
         _frameTicks.RunFrame();
         Routines.Update();
         Delayed.Update();
