@@ -9,5 +9,9 @@ internal static class GameStatics
     internal static void ResetForNewProcess()
     {
         Flow.LevelSetting.ResetForNewProcess();
+        Flow.MySDKClass.ResetForNewProcess();
+        UI.UIPanelManager.ResetForNewProcess();
+        UI.JoystickPanel.ResetForNewProcess();
+        UI.MessageBox.ResetForNewProcess();
     }
 }

@@ -79,6 +79,10 @@ public sealed class Runtime
     public ResourceManager ResourceManager { get; }
     public InputState Input { get; }
 
+    /// <summary>Analytics and social services, configured from the content folder on first use.</summary>
+    public Services.PlatformServices Services => _services ??= new Services.PlatformServices(Content, Options.DataFolder);
+    Services.PlatformServices? _services;
+
     /// <summary>Name of the scene that was loaded last; empty before the first load.</summary>
     public string ActiveSceneName { get; private set; } = "";
 
