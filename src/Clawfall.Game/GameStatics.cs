@@ -1,3 +1,5 @@
+using Clawfall.Game.Foundation;
+
 namespace Clawfall.Game;
 
 /// <summary>
@@ -13,5 +15,9 @@ internal static class GameStatics
         UI.UIPanelManager.ResetForNewProcess();
         UI.JoystickPanel.ResetForNewProcess();
         UI.MessageBox.ResetForNewProcess();
+        Messenger.ResetForNewProcess();
+        SingletonStatics.ResetAll();
+        ReddotMananger.ResetForNewProcess();
+        StringPool.ResetForNewProcess();
     }
 }

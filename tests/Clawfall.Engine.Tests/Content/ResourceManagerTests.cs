@@ -13,19 +13,23 @@ public class ResourceManagerTests
         ["Templates/Shared.json"] = """{"name":"Shared"}""",
     });
 
-    /// <summary>Waits for a background request; the bound only keeps a broken run from hanging.</summary>
-    static void Await(IPendingRequest request) => Assert.True(SpinWait.SpinUntil(() => request.IsDone, TimeSpan.FromSeconds(30)));
+    /// <summary>Runs frames until the request is done; the resource manager works through its queue a step a frame.</summary>
+    static void Await(TestRuntime rt, IPendingRequest request)
+    {
+        for (int i = 0; i < 1000 && !request.IsDone; i++) rt.Step();
+        Assert.True(request.IsDone);
+    }
 
     [Fact]
     public void A_readied_project_serves_its_templates_and_missing_ones_are_null()
     {
         using var rt = WithProjects();
         var manager = rt.Runtime.ResourceManager;
-        Await(manager.Initialise());
+        Await(rt, manager.Initialise());
         Assert.True(manager.IsInitialised);
         Assert.Equal(["Prefabs"], manager.Projects);
 
-        Await(manager.ReadyProject("Prefabs"));
+        Await(rt, manager.ReadyProject("Prefabs"));
         Assert.True(rt.Runtime.Scenes.IsTemplateCached("Prefabs/player/Teddy.json"));
         // The broken files of the project were reported while readying, and readying went on past them.
         Assert.Contains(rt.Log.Messages(LogLevel.Error), m => m.StartsWith("content/Prefabs/prop/Broken.json: $.components[0]", StringComparison.Ordinal) || m.StartsWith("content/Prefabs/prop/Bad.json: line", StringComparison.Ordinal));
@@ -71,10 +75,10 @@ public class ResourceManagerTests
     {
         using var rt = WithProjects();
         var request = rt.Runtime.ResourceManager.ReadyProject("Nope");
-        Await(request);
+        Await(rt, request);
         Assert.Contains(rt.Log.Messages(LogLevel.Error), m => m.Contains("'Nope' does not exist"));
         var outside = rt.Runtime.ResourceManager.ReadyProject("../..");
-        Await(outside);
+        Await(rt, outside);
         Assert.Contains(rt.Log.Messages(LogLevel.Error), m => m.Contains("'../..' does not exist"));
     }
 
@@ -91,7 +95,8 @@ public class ResourceManagerTests
             loaded = rt.Runtime.ResourceManager.LoadTemplate("Prefabs", "player", "Teddy")?.Name;
         }
         var routine = owner.StartRoutine(Boot());
-        Assert.True(SpinWait.SpinUntil(() => { rt.Step(); return routine.IsDone; }, TimeSpan.FromSeconds(30)));
+        for (int i = 0; i < 1000 && !routine.IsDone; i++) rt.Step();
+        Assert.True(routine.IsDone);
         Assert.Equal("Prefabs/player/Teddy", loaded);
     }
 }

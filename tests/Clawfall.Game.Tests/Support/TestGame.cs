@@ -26,7 +26,7 @@ public sealed class TestGame : IDisposable
         {
             ContentRoot = contentRoot ?? ContentStore.Locate(),
             DataFolder = DataFolder,
-            ComponentAssemblies = [typeof(GameStatics).Assembly],
+            ComponentAssemblies = [typeof(GameStatics).Assembly, typeof(TestGame).Assembly],
             RethrowExceptions = true,
         });
     }
