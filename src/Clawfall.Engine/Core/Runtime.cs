@@ -6,6 +6,7 @@ using Clawfall.Engine.Input;
 using Clawfall.Engine.Logging;
 using Clawfall.Engine.Settings;
 using Clawfall.Engine.Tweens;
+using Clawfall.Engine.UI;
 
 namespace Clawfall.Engine;
 
@@ -57,6 +58,7 @@ public sealed class Runtime
         Settings = new SettingsStore(Path.Combine(options.DataFolder, SettingsStore.FileName));
         ResourceManager = new ResourceManager(this);
         Input = new InputState();
+        Ui = new UiSystem(this);
         LayerFile.TryApply(Content);
         _current = this;
     }
@@ -82,6 +84,9 @@ public sealed class Runtime
     /// <summary>Analytics and social services, configured from the content folder on first use.</summary>
     public Services.PlatformServices Services => _services ??= new Services.PlatformServices(Content, Options.DataFolder);
     Services.PlatformServices? _services;
+
+    /// <summary>Layout, input routing and the draw list of the UI canvases.</summary>
+    public UiSystem Ui { get; }
 
     /// <summary>Name of the scene that was loaded last; empty before the first load.</summary>
     public string ActiveSceneName { get; private set; } = "";
@@ -120,6 +125,7 @@ public sealed class Runtime
         }
 
         RunPendingStarts();
+        Ui.RouteInput();
         _frameTicks.RunFrame();
         Routines.Update();
         Delayed.Update();
