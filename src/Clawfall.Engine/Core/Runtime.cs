@@ -87,6 +87,10 @@ public sealed class Runtime
 
     /// <summary>Layout, input routing and the draw list of the UI canvases.</summary>
     public UiSystem Ui { get; }
+    /// <summary>The animation controllers that animators may name.</summary>
+    public Animation.AnimationControllers AnimationControllers => _animationControllers ??=
+        new Animation.AnimationControllers([typeof(Runtime).Assembly, .. Options.ComponentAssemblies]);
+    Animation.AnimationControllers? _animationControllers;
 
     /// <summary>Name of the scene that was loaded last; empty before the first load.</summary>
     public string ActiveSceneName { get; private set; } = "";

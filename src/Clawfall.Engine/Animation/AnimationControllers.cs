@@ -1,0 +1,29 @@
+using System.Reflection;
+
+namespace Clawfall.Engine.Animation;
+
+/// <summary>The animation controllers that data may name: every <see cref="IAnimationController"/> class, by its class name.</summary>
+public sealed class AnimationControllers
+{
+    readonly Dictionary<string, Type> _types = new(StringComparer.Ordinal);
+
+    public AnimationControllers(IEnumerable<Assembly> assemblies)
+    {
+        foreach (var assembly in assemblies.Distinct())
+        foreach (var type in assembly.GetTypes())
+        {
+            if (!typeof(IAnimationController).IsAssignableFrom(type) || type.IsAbstract || type.IsInterface) continue;
+            if (type.GetConstructor(Type.EmptyTypes) is null) continue;
+            var name = type.Name.EndsWith("Controller", StringComparison.Ordinal) && type.Name.Length > "Controller".Length
+                ? type.Name[..^"Controller".Length]
+                : type.Name;
+            _types[name] = type;
+        }
+    }
+
+    public IEnumerable<string> Names => _types.Keys;
+
+    /// <summary>A fresh controller of that name ("Teddy" finds TeddyController), or null.</summary>
+    public IAnimationController? Create(string name) =>
+        _types.TryGetValue(name, out var type) ? (IAnimationController)Activator.CreateInstance(type)! : null;
+}
