@@ -61,9 +61,10 @@ public sealed class TestGame : IDisposable
         Step();
     }
 
-    /// <summary>Taps the middle of a widget, as a player would.</summary>
+    /// <summary>Taps the middle of a widget, as a player would (after a frame, so that it is laid out).</summary>
     public void Tap(Engine.Component widget)
     {
+        Step();
         var rect = widget.GetComponent<Engine.UI.RectTransform>()
             ?? throw new InvalidOperationException($"{widget} has no rect to tap");
         Tap(rect.ScreenRect.Center);

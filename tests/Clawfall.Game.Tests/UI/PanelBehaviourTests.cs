@@ -55,7 +55,7 @@ public class PanelBehaviourTests
         Assert.False(panel.m_Rect_LeftRight!.SceneObject.ActiveSelf);
         Assert.False(panel.m_Rect_UpDown!.SceneObject.ActiveSelf);
 
-        Foundation.Messenger.Broadcast(Foundation.GameEvent.UIGuideArrow);
+        Clawfall.Game.Foundation.Messenger.Broadcast(Clawfall.Game.Foundation.GameEvent.UIGuideArrow);
         Assert.False(panel.m_Img_Arrow.SceneObject.ActiveSelf);
     }
 
