@@ -84,6 +84,9 @@ public sealed class Runtime
     public InputState Input { get; }
     public AudioSystem Audio { get; }
 
+    /// <summary>Analytics and social services, configured from the content folder on first use.</summary>
+    public Services.PlatformServices Services => _services ??= new Services.PlatformServices(Content, Options.DataFolder);
+    Services.PlatformServices? _services;
     /// <summary>The animation controllers that animators may name.</summary>
     public Animation.AnimationControllers AnimationControllers => _animationControllers ??=
         new Animation.AnimationControllers([typeof(Runtime).Assembly, .. Options.ComponentAssemblies]);
