@@ -33,6 +33,25 @@ public sealed class InputState
         PointerReleasedThisFrame = true;
     }
 
+    public bool SecondaryPointerHeld { get; private set; }
+    public bool SecondaryPointerPressedThisFrame { get; private set; }
+    public bool SecondaryPointerReleasedThisFrame { get; private set; }
+
+    public void PressSecondaryPointer(Vector2 screenPosition)
+    {
+        PointerPosition = screenPosition;
+        if (SecondaryPointerHeld) return;
+        SecondaryPointerHeld = true;
+        SecondaryPointerPressedThisFrame = true;
+    }
+
+    public void ReleaseSecondaryPointer()
+    {
+        if (!SecondaryPointerHeld) return;
+        SecondaryPointerHeld = false;
+        SecondaryPointerReleasedThisFrame = true;
+    }
+
     public void PressKey(Key key)
     {
         if (_held.Add(key)) _pressed.Add(key);
@@ -48,6 +67,8 @@ public sealed class InputState
     {
         PointerPressedThisFrame = false;
         PointerReleasedThisFrame = false;
+        SecondaryPointerPressedThisFrame = false;
+        SecondaryPointerReleasedThisFrame = false;
         _pressed.Clear();
     }
 }
