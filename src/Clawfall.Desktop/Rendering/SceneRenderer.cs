@@ -33,7 +33,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     Material _depthMaterial;
     readonly RenderTexture2D _shadowMap;
     readonly Texture2D _dot;
-    readonly int _locLightDir, _locLightColor, _locAmbient, _locBlacken, _locLightVP, _locShadowMap, _locShadowTexel, _locShadowsOn;
+    readonly int _locLightDir, _locLightColor, _locAmbient, _locBlacken, _locLightVP, _locShadowMap, _locShadowTexel, _locShadowsOn, _locViewPos;
 
     public SceneRenderer()
     {
@@ -49,6 +49,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locShadowMap = Raylib.GetShaderLocation(_lit, "shadowMap");
         _locShadowTexel = Raylib.GetShaderLocation(_lit, "shadowTexel");
         _locShadowsOn = Raylib.GetShaderLocation(_lit, "shadowsOn");
+        _locViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
 
         _litMaterial = Raylib.LoadMaterialDefault();
         _litMaterial.Shader = _lit;
@@ -121,6 +122,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_lit, _locLightDir, lightDir, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit, _locLightColor, sun, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit, _locAmbient, ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _locViewPos, view.Position, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit, _locShadowsOn, shadows ? 1 : 0, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(_lit, _locShadowTexel, 1f / ShadowMapSize, ShaderUniformDataType.Float);
         Raylib.SetShaderValueMatrix(_lit, _locLightVP, lightVP);

@@ -29,6 +29,7 @@ internal static class Shaders
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
+        uniform vec3 viewPos;
         uniform float blacken;
         uniform mat4 lightVP;
         uniform sampler2D shadowMap;
@@ -60,8 +61,11 @@ internal static class Shaders
             float facing = dot(n, l);
             float direct = max(facing, 0.0);
             float shadow = (shadowsOn == 1 && facing > 0.0) ? shadowAmount(n, l) : 0.0;
-            vec3 light = ambient + lightColor * direct * (1.0 - 0.8 * shadow);
-            vec3 rgb = colDiffuse.rgb * light;
+            float lit = direct * (1.0 - 0.8 * shadow);
+            // A broad, faint sheen where the sun's reflection meets the eye keeps flat faces from looking printed.
+            vec3 v = normalize(viewPos - fragPosition);
+            float sheen = pow(max(dot(n, normalize(l + v)), 0.0), 16.0) * 0.18 * (1.0 - shadow);
+            vec3 rgb = colDiffuse.rgb * (ambient + lightColor * lit) + lightColor * sheen;
             rgb = mix(rgb, vec3(0.0), clamp(blacken, 0.0, 1.0));
             finalColor = vec4(min(rgb, vec3(1.0)), colDiffuse.a);
         }
