@@ -1,4 +1,5 @@
 using System.Numerics;
+using Clawfall.Engine.Rendering;
 
 namespace Clawfall.Desktop.Rendering;
 
@@ -18,4 +19,28 @@ internal static class Mirror
 
     /// <summary>A game placement (System.Numerics row-vector form) as the matrix Raylib's DrawMesh takes.</summary>
     public static Matrix4x4 ToRaylib(Matrix4x4 gameWorld) => Matrix4x4.Transpose(S * gameWorld * S);
+
+    /// <summary>
+    /// A mesh as Raylib gets it: positions and normals mirrored, and each triangle's last two corners swapped,
+    /// because the mirror turns counter-clockwise triangles clockwise and Raylib culls clockwise ones.
+    /// </summary>
+    public static (Vector3[] Positions, Vector3[] Normals, ushort[] Indices) Mesh(MeshData data)
+    {
+        if (data.Positions.Length > ushort.MaxValue) throw new InvalidOperationException($"a mesh of {data.Positions.Length} vertices is too big to draw");
+        var positions = new Vector3[data.Positions.Length];
+        var normals = new Vector3[data.Normals.Length];
+        for (int i = 0; i < positions.Length; i++)
+        {
+            positions[i] = Point(data.Positions[i]);
+            normals[i] = Direction(data.Normals[i]);
+        }
+        var indices = new ushort[data.Indices.Length];
+        for (int t = 0; t < data.TriangleCount; t++)
+        {
+            indices[3 * t] = (ushort)data.Indices[3 * t];
+            indices[3 * t + 1] = (ushort)data.Indices[3 * t + 2];
+            indices[3 * t + 2] = (ushort)data.Indices[3 * t + 1];
+        }
+        return (positions, normals, indices);
+    }
 }

@@ -264,29 +264,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return mesh;
     }
 
-    /// <summary>Mirrors the mesh into Raylib's space and rewinds its triangles, which the mirror turned inside out.</summary>
     static Mesh Upload(MeshData data)
     {
-        if (data.Positions.Length > ushort.MaxValue) throw new InvalidOperationException($"a mesh of {data.Positions.Length} vertices is too big to draw");
-        var mesh = new Mesh(data.Positions.Length, data.TriangleCount);
+        var (positions, normals, triangles) = Mirror.Mesh(data);
+        var mesh = new Mesh(positions.Length, data.TriangleCount);
         mesh.AllocVertices();
         mesh.AllocNormals();
         mesh.AllocTexCoords();
         mesh.AllocIndices();
-        var vertices = mesh.VerticesAs<Vector3>();
-        var normals = mesh.NormalsAs<Vector3>();
-        var indices = mesh.IndicesAs<ushort>();
-        for (int i = 0; i < data.Positions.Length; i++)
-        {
-            vertices[i] = Mirror.Point(data.Positions[i]);
-            normals[i] = Mirror.Direction(data.Normals[i]);
-        }
-        for (int t = 0; t < data.TriangleCount; t++)
-        {
-            indices[3 * t] = (ushort)data.Indices[3 * t];
-            indices[3 * t + 1] = (ushort)data.Indices[3 * t + 2];
-            indices[3 * t + 2] = (ushort)data.Indices[3 * t + 1];
-        }
+        positions.CopyTo(mesh.VerticesAs<Vector3>());
+        normals.CopyTo(mesh.NormalsAs<Vector3>());
+        triangles.CopyTo(mesh.IndicesAs<ushort>());
         Raylib.UploadMesh(ref mesh, false);
         return mesh;
     }
