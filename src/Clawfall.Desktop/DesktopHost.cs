@@ -56,6 +56,7 @@ internal sealed class DesktopHost : IDisposable
     public void RunFrame(string? screenshot = null)
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) GameWindow.ToggleFullscreen();
+        Engine.UI.Screen.SetSize(_window.ViewportWidth, _window.ViewportHeight);
         DesktopInput.Feed(_runtime.Input, _window);
         float dt = FixedFrameTime ?? GameWindow.FrameTime;
         _runtime.Frame(dt);

@@ -56,6 +56,8 @@ internal static class Launcher
         }
         using (var desktop = new DesktopHost(host.Runtime, window) { FixedFrameTime = screenshot ? HeadlessHost.DefaultFrameTime : null })
         {
+            desktop.Ui = new Rendering.ToolkitUi(host.Runtime);
+            if (Audio.SoundDevice.Open(host.Runtime) is { } sound) desktop.Devices.Add(sound);
             try
             {
                 desktop.Run(options.Frames, options.Seconds, options.Screenshot);

@@ -35,7 +35,9 @@ internal sealed class UiCommandDrawer : IDisposable
     {
         var full = _content.Resolve(path);
         // Latin-1: the letters, digits and signs the game's texts use.
-        var codepoints = Enumerable.Range(32, 256 - 32).Where(c => c is < 127 or > 160).ToArray();
+        // Latin-1 plus the few symbols the panels use (arrows, the retry sign, stars).
+        var codepoints = Enumerable.Range(32, 256 - 32).Where(c => c is < 127 or > 160)
+            .Concat([0x2190, 0x2191, 0x2192, 0x2193, 0x21BA, 0x21BB, 0x2605, 0x2713, 0x2715]).ToArray();
         if (full is null || !File.Exists(full))
         {
             Log.Warning($"content/{path} is missing; texts fall back to Raylib's built-in font");

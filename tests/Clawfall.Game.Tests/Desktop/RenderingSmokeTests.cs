@@ -8,7 +8,7 @@ namespace Clawfall.Game.Tests.Desktop;
 public class RenderingSmokeTests
 {
     [NeedsScreenFact]
-    public void Level_one_renders_a_portrait_picture_with_the_backdrop_above_the_ground()
+    public void Level_one_renders_the_diorama_with_the_level_number_and_the_joystick_on_top()
     {
         var dir = Directory.CreateTempSubdirectory("clawfall-shot-").FullName;
         try
@@ -33,7 +33,7 @@ public class RenderingSmokeTests
             Assert.True(distinct.Count >= 16, $"only {distinct.Count} distinct colours: the picture looks blank");
 
             // Level 1 is the ground (green) in front of the backdrop (light peach), seen from in front and above:
-            // the backdrop fills the top of the picture and the ground lies below it.
+            // the backdrop fills the top of the picture (around the level badge) and the ground lies below it.
             int backdropTop = 0, greenBelow = 0, greenAbove = 0;
             for (int y = 0; y < png.Height; y += 4)
             for (int x = 0; x < png.Width; x += 4)
@@ -45,14 +45,38 @@ public class RenderingSmokeTests
                 if (green) { if (y > png.Height / 2) greenBelow++; else greenAbove++; }
             }
             int samplesPerQuarter = png.Width / 4 * (png.Height / 16);
-            Assert.True(backdropTop > samplesPerQuarter * 0.9, $"the top quarter is not the backdrop ({backdropTop} of {samplesPerQuarter} samples)");
+            Assert.True(backdropTop > samplesPerQuarter * 0.6, $"the top quarter is not the backdrop ({backdropTop} of {samplesPerQuarter} samples)");
             Assert.True(greenBelow > samplesPerQuarter / 4, $"too little ground in the lower half ({greenBelow} samples)");
             Assert.True(greenAbove < greenBelow / 10, $"ground colour above the middle ({greenAbove} samples): is the picture upside down?");
+
+            // The game panel's level badge at the top centre: a dark badge with the number "1" in white on it.
+            int badge = Count(png, 165, 30, 375, 130, (r, g, b) => r < 120 && g < 110 && b < 150 && b > g);
+            int digit = Count(png, 165, 62, 375, 122, (r, g, b) => r > 235 && g > 235 && b > 235);
+            Assert.True(badge > 2000, $"no level badge at the top ({badge} dark pixels)");
+            Assert.True(digit > 150, $"no level number on the badge ({digit} white pixels)");
+
+            // The joystick panel: the stick's yellow handle at the bottom left, the orange claw button at the bottom right.
+            int handle = Count(png, 0, 700, 270, 960, (r, g, b) => r > 230 && g > 190 && g < 230 && b < 120);
+            int button = Count(png, 300, 700, 540, 960, (r, g, b) => r > 230 && g > 90 && g < 140 && b < 100);
+            Assert.True(handle > 1500, $"no joystick handle at the bottom left ({handle} yellow pixels)");
+            Assert.True(button > 5000, $"no claw button at the bottom right ({button} orange pixels)");
         }
         finally
         {
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         }
+    }
+
+    static int Count(Png png, int x0, int y0, int x1, int y1, Func<int, int, int, bool> match)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+        for (int x = x0; x < x1; x++)
+        {
+            var (r, g, b) = png.Channels(x, y);
+            if (match(r, g, b)) n++;
+        }
+        return n;
     }
 
     static (int Exit, string Output) RunGame(string display, params string[] args)
