@@ -79,6 +79,9 @@ public sealed class Runtime
     public ResourceManager ResourceManager { get; }
     public InputState Input { get; }
 
+    /// <summary>The physics world, made when something first needs it.</summary>
+    public Physics.PhysicsWorld Physics => field ??= new Physics.PhysicsWorld(this);
+
     /// <summary>Name of the scene that was loaded last; empty before the first load.</summary>
     public string ActiveSceneName { get; private set; } = "";
 
