@@ -680,8 +680,9 @@ public sealed class PhysicsWorld
             var body1 = arbiter.Body1;
             var point = (body1.Position + contact.RelativePosition1).ToNumerics();
             var normal = contact.Normal.ToNumerics();
-            // The library's normal points towards the first body of the arbiter; make it point towards A.
-            if (!ReferenceEquals(body1, touch.A.Shape?.RigidBody)) normal = -normal;
+            // The library's normal points away from the arbiter's first body (it pushes the second); make it
+            // point towards A.
+            if (ReferenceEquals(body1, touch.A.Shape?.RigidBody)) normal = -normal;
             touch.Point = point;
             touch.Normal = normal;
             _touching[e.TouchIndex] = touch;
