@@ -70,6 +70,20 @@ public sealed class PhysicsWorld
         set => World.Gravity = value.ToJ();
     }
 
+    /// <summary>Constraint solver iterations per substep (more: stiffer joints and stacks, slower steps).</summary>
+    public int SolverIterations
+    {
+        get => World.SolverIterations.solver;
+        set => World.SolverIterations = (Math.Max(1, value), World.SolverIterations.relaxation);
+    }
+
+    /// <summary>Substeps of every physics step (1: none); more make long joint chains steadier.</summary>
+    public int Substeps
+    {
+        get => World.SubstepCount;
+        set => World.SubstepCount = Math.Max(1, value);
+    }
+
     /// <summary>Which layers collide; loaded from the content's layer file when the world is made.</summary>
     public LayerCollisionMatrix LayerCollisions { get; } = new();
 
@@ -547,7 +561,7 @@ public sealed class PhysicsWorld
         for (int i = 0; i < _triggers.Count; i++)
         {
             var trigger = _triggers[i];
-            var shape = trigger.Shape!;
+            if (trigger.Shape is not { } shape) continue;
             var box = shape.WorldBoundingBox;
             _candidates.Clear();
             var sink = new ProxySink(_candidates);

@@ -34,6 +34,10 @@ public class ContactTests
         Assert.Equal(-hit.RelativeVelocity, seenFromGround.RelativeVelocity);
         Assert.Same(crate.Body(), seenFromGround.OtherBody);
 
+        rt.Steps(300); // resting, and asleep, is still touching
+        Assert.True(crate.Body().IsSleeping);
+        Assert.Equal(["began:Ground"], crateLog.Events);
+
         crate.Body().Position = new Vector3(1, 5, 0);
         rt.Steps(2);
         Assert.Equal(["began:Ground", "ended:Ground"], crateLog.Events);
