@@ -233,8 +233,10 @@ public sealed class AutoplayBot
         var point = centre + new Vector2(value.X, -value.Y) * radius;
         if (!_pointerHeld)
         {
+            // Touch the middle of the stick first; drag from there in the following frames.
             input.PressPointer(centre);
             _pointerHeld = true;
+            return;
         }
         input.MovePointer(point);
     }
