@@ -32,6 +32,8 @@ public sealed class RagdollPuppet : Component
         public Vector3 Velocity;
     }
 
+    const float MaxCarriedSpeed = 8f;
+
     readonly List<Limb> _limbs = [];
     PuppetState _state = PuppetState.Alive;
     float _blend = 1f;
@@ -137,7 +139,12 @@ public sealed class RagdollPuppet : Component
             }
             var limbTransform = limb.Body.Transform;
             limbTransform.SetPositionAndRotation(position, rotation);
-            limb.Velocity = (position - limb.LastPosition) / dt;
+            // Kept so that a person going limp carries its motion on; clamped so that a jump of the whole figure
+            // (placed, or re-parented) cannot fling it.
+            var velocity = (position - limb.LastPosition) / dt;
+            limb.Velocity = velocity.LengthSquared() > MaxCarriedSpeed * MaxCarriedSpeed
+                ? Vector3.Normalize(velocity) * MaxCarriedSpeed
+                : velocity;
             limb.LastPosition = position;
         }
     }
