@@ -16,6 +16,7 @@ internal static class CommandLine
         var headless = new Option<bool>("--headless") { Description = "Run without a window" };
         var frames = new Option<int?>("--frames") { Description = "Stop after N frames" };
         var seconds = new Option<double?>("--seconds") { Description = "Stop after S seconds of game time" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "With --frames N (or --seconds S): render in the window, save the last frame as a PNG file and exit" };
 
         level.Validators.Add(r => { if (Number(r) is < 1) r.AddError("--level must be 1 or more"); });
         frames.Validators.Add(r => { if (Number(r) is < 1) r.AddError("--frames must be 1 or more"); });
@@ -23,12 +24,18 @@ internal static class CommandLine
 
         var root = new RootCommand("Clawfall: steer the claw, drop the killers into the traps, keep every hostage alive.")
         {
-            dataDir, level, headless, frames, seconds,
+            dataDir, level, headless, frames, seconds, screenshot,
         };
         root.Validators.Add(r =>
         {
             if (r.GetValue(frames) is not null && r.GetValue(seconds) is not null)
                 r.AddError("give --frames or --seconds, not both");
+            if (r.GetValue(screenshot) is { } shot)
+            {
+                if (string.IsNullOrWhiteSpace(shot)) r.AddError("--screenshot needs a file name");
+                if (r.GetValue(headless)) r.AddError("--screenshot needs the window; leave out --headless");
+                if (r.GetValue(frames) is null && r.GetValue(seconds) is null) r.AddError("--screenshot needs --frames N (or --seconds S) to know when to take it");
+            }
         });
 
         var parse = root.Parse(args);
@@ -48,6 +55,7 @@ internal static class CommandLine
             Headless = parse.GetValue(headless),
             Frames = parse.GetValue(frames),
             Seconds = parse.GetValue(seconds),
+            Screenshot = parse.GetValue(screenshot),
         };
         return Launcher.Run(options);
     }
@@ -64,4 +72,5 @@ internal sealed record LaunchOptions
     public bool Headless { get; init; }
     public int? Frames { get; init; }
     public double? Seconds { get; init; }
+    public string? Screenshot { get; init; }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Clawfall.Desktop.Window;
 using Clawfall.Engine;
 using Clawfall.Engine.Content;
 using Clawfall.Engine.Hosting;
@@ -31,14 +32,45 @@ internal static class Launcher
             return CommandLine.ExitBadContent;
         }
 
-        if (!options.Headless)
-            Log.Info("The window is not available in this build yet; running headless in real time (stop with Ctrl+C).");
+        if (!options.Headless) return RunInWindow(host, options);
 
         if (options.Frames is { } frames) host.Step(frames);
         else if (options.Seconds is { } seconds) host.RunSeconds((float)seconds);
         else RunInRealTime(host);
 
         Log.Info($"Stopped in scene {host.Runtime.ActiveSceneName} after {host.Runtime.Clock.Time:0.00} s of game time.");
+        host.Runtime.Shutdown();
+        return CommandLine.ExitOk;
+    }
+
+    static int RunInWindow(HeadlessHost host, LaunchOptions options)
+    {
+        // A screenshot run renders as fast as it can on fixed frames, so that the same run gives the same picture.
+        bool screenshot = options.Screenshot is not null;
+        using var window = GameWindow.TryOpen(throttle: !screenshot, out var problem);
+        if (window is null)
+        {
+            Console.Error.WriteLine($"clawfall: {problem}");
+            host.Runtime.Shutdown();
+            return CommandLine.ExitBadOptions;
+        }
+        using (var desktop = new DesktopHost(host.Runtime, window) { FixedFrameTime = screenshot ? HeadlessHost.DefaultFrameTime : null })
+        {
+            desktop.Ui = new Rendering.ToolkitUi(host.Runtime);
+            if (Audio.SoundDevice.Open(host.Runtime) is { } sound) desktop.Devices.Add(sound);
+            try
+            {
+                desktop.Run(options.Frames, options.Seconds, options.Screenshot);
+            }
+            catch (IOException ex) when (screenshot)
+            {
+                Console.Error.WriteLine($"clawfall: {ex.Message}");
+                host.Runtime.Shutdown();
+                return CommandLine.ExitBadOptions;
+            }
+            if (screenshot) Log.Info($"Screenshot saved: {Path.GetFullPath(options.Screenshot!)}");
+            Log.Info($"Stopped in scene {host.Runtime.ActiveSceneName} after {desktop.FramesRun} frames, {host.Runtime.Clock.Time:0.00} s of game time.");
+        }
         host.Runtime.Shutdown();
         return CommandLine.ExitOk;
     }

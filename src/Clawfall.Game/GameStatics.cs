@@ -11,6 +11,10 @@ internal static class GameStatics
     internal static void ResetForNewProcess()
     {
         Flow.LevelSetting.ResetForNewProcess();
+        Flow.MySDKClass.ResetForNewProcess();
+        UI.UIPanelManager.ResetForNewProcess();
+        UI.JoystickPanel.ResetForNewProcess();
+        UI.MessageBox.ResetForNewProcess();
         Messenger.ResetForNewProcess();
         SingletonStatics.ResetAll();
         ReddotMananger.ResetForNewProcess();

@@ -1,11 +1,13 @@
 using System.Reflection;
 using System.Runtime.ExceptionServices;
+using Clawfall.Engine.Audio;
 using Clawfall.Engine.Content;
 using Clawfall.Engine.Data;
 using Clawfall.Engine.Input;
 using Clawfall.Engine.Logging;
 using Clawfall.Engine.Settings;
 using Clawfall.Engine.Tweens;
+using Clawfall.Engine.UI;
 
 namespace Clawfall.Engine;
 
@@ -57,6 +59,8 @@ public sealed class Runtime
         Settings = new SettingsStore(Path.Combine(options.DataFolder, SettingsStore.FileName));
         ResourceManager = new ResourceManager(this);
         Input = new InputState();
+        Audio = new AudioSystem(this);
+        Ui = new UiSystem(this);
         LayerFile.TryApply(Content);
         _current = this;
     }
@@ -78,11 +82,18 @@ public sealed class Runtime
     public SettingsStore Settings { get; }
     public ResourceManager ResourceManager { get; }
     public InputState Input { get; }
+    public AudioSystem Audio { get; }
 
+    /// <summary>Analytics and social services, configured from the content folder on first use.</summary>
+    public Services.PlatformServices Services => _services ??= new Services.PlatformServices(Content, Options.DataFolder);
+    Services.PlatformServices? _services;
     /// <summary>The animation controllers that animators may name.</summary>
     public Animation.AnimationControllers AnimationControllers => _animationControllers ??=
         new Animation.AnimationControllers([typeof(Runtime).Assembly, .. Options.ComponentAssemblies]);
     Animation.AnimationControllers? _animationControllers;
+
+    /// <summary>Layout, input routing and the draw list of the UI canvases.</summary>
+    public UiSystem Ui { get; }
 
     /// <summary>Name of the scene that was loaded last; empty before the first load.</summary>
     public string ActiveSceneName { get; private set; } = "";
@@ -121,6 +132,7 @@ public sealed class Runtime
         }
 
         RunPendingStarts();
+        Ui.RouteInput();
         _frameTicks.RunFrame();
         Routines.Update();
         Delayed.Update();

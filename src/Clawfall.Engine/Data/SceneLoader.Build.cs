@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using System.Text.Json;
+using Clawfall.Engine.Audio;
 using Clawfall.Engine.Content;
 using Clawfall.Engine.Rendering;
 
@@ -251,6 +252,12 @@ public sealed partial class SceneLoader
                 if (value.ValueKind != JsonValueKind.String) throw Wrong(file, path, "the name of a template", value);
                 try { return loader.LoadTemplate(value.GetString()!); }
                 catch (ContentException ex) { throw Fault(file, path, ex.Message); }
+            }
+            if (type == typeof(AudioClip))
+            {
+                if (value.ValueKind == JsonValueKind.Null) return null;
+                if (value.ValueKind != JsonValueKind.String) throw Wrong(file, path, "the name or resource path of a sound clip", value);
+                return runtime.Audio.FindClip(value.GetString()!, out var problem) ?? throw Fault(file, path, problem);
             }
             if (IsObjectReference(type))
             {

@@ -1,37 +1,73 @@
 using System.Numerics;
+using Clawfall.Engine.UI;
 
 namespace Clawfall.Engine.Input;
 
 /// <summary>
 /// This frame's pointer and keyboard state, fed by the host (the desktop window, or a test driving the game as a
-/// player would). Press and release flags hold for the frame in which they happened.
+/// player would) before the frame runs. Press and release flags hold for the frame in which they happened.
+/// Pointer positions are viewport pixels, origin at the top-left corner, y downwards. The pointer has a primary
+/// button (the first touch, the left mouse button), a secondary one (the right button) and a middle one; the
+/// methods without a button mean the primary one.
 /// </summary>
 public sealed class InputState
 {
+    const int ButtonCount = 3;
+
     readonly HashSet<Key> _held = [];
     readonly HashSet<Key> _pressed = [];
+    readonly bool[] _buttonHeld = new bool[ButtonCount];
+    readonly bool[] _buttonPressed = new bool[ButtonCount];
+    readonly bool[] _buttonReleased = new bool[ButtonCount];
 
     public Vector2 PointerPosition { get; private set; }
-    public bool PointerHeld { get; private set; }
-    public bool PointerPressedThisFrame { get; private set; }
-    public bool PointerReleasedThisFrame { get; private set; }
+    public bool PointerHeld => _buttonHeld[0];
+    public bool PointerPressedThisFrame => _buttonPressed[0];
+    public bool PointerReleasedThisFrame => _buttonReleased[0];
 
     public void MovePointer(Vector2 screenPosition) => PointerPosition = screenPosition;
 
-    public void PressPointer(Vector2 screenPosition)
+    public void PressPointer(Vector2 screenPosition) => PressPointer(screenPosition, PointerButton.Primary);
+
+    public void ReleasePointer() => ReleasePointer(PointerButton.Primary);
+
+    public void PressPointer(Vector2 screenPosition, PointerButton button)
     {
         PointerPosition = screenPosition;
-        if (PointerHeld) return;
-        PointerHeld = true;
-        PointerPressedThisFrame = true;
+        int b = Index(button);
+        if (_buttonHeld[b]) return;
+        _buttonHeld[b] = true;
+        _buttonPressed[b] = true;
     }
 
-    public void ReleasePointer()
+    public void ReleasePointer(PointerButton button)
     {
-        if (!PointerHeld) return;
-        PointerHeld = false;
-        PointerReleasedThisFrame = true;
+        int b = Index(button);
+        if (!_buttonHeld[b]) return;
+        _buttonHeld[b] = false;
+        _buttonReleased[b] = true;
     }
+
+    /// <summary>Moves the pointer there and releases the button.</summary>
+    public void ReleasePointer(Vector2 screenPosition, PointerButton button = PointerButton.Primary)
+    {
+        PointerPosition = screenPosition;
+        ReleasePointer(button);
+    }
+
+    public bool SecondaryPointerHeld => _buttonHeld[1];
+    public bool SecondaryPointerPressedThisFrame => _buttonPressed[1];
+    public bool SecondaryPointerReleasedThisFrame => _buttonReleased[1];
+
+    public void PressSecondaryPointer(Vector2 screenPosition) => PressPointer(screenPosition, PointerButton.Secondary);
+
+    public void ReleaseSecondaryPointer() => ReleasePointer(PointerButton.Secondary);
+
+    public bool IsPointerHeld(PointerButton button) => _buttonHeld[Index(button)];
+
+    public bool WasPointerPressed(PointerButton button) => _buttonPressed[Index(button)];
+
+    public bool WasPointerReleased(PointerButton button) => _buttonReleased[Index(button)];
 
     public void PressKey(Key key)
     {
@@ -44,12 +80,17 @@ public sealed class InputState
 
     public bool WasKeyPressed(Key key) => _pressed.Contains(key);
 
+    public bool AnyKeyPressed => _pressed.Count > 0;
+
     internal void EndFrame()
     {
-        PointerPressedThisFrame = false;
-        PointerReleasedThisFrame = false;
+        Array.Clear(_buttonPressed);
+        Array.Clear(_buttonReleased);
         _pressed.Clear();
     }
+
+    static int Index(PointerButton button) =>
+        (uint)button < ButtonCount ? (int)button : throw new ArgumentOutOfRangeException(nameof(button));
 }
 
 public enum Key { Left, Right, Up, Down, A, D, W, S, Space, Enter, Escape, F11 }

@@ -1,9 +1,11 @@
+using System.Collections;
 using System.Numerics;
 using Clawfall.Engine;
 using Clawfall.Engine.Data;
 using Clawfall.Engine.Physics;
 using Clawfall.Engine.Rendering;
 using Clawfall.Game.Foundation;
+using Clawfall.Game.UI;
 
 namespace Clawfall.Game.Flow;
 
@@ -39,4 +41,16 @@ public sealed class GameManager : Singleton<GameManager>
     public List<ColorList> colorList = [];
 
     internal Vector3 CameraOffset => vec3;
+
+    protected override void OnStarted() => StartRoutine(SetUpPanels());
+
+    /// <summary>Leaves the previous level's panels, then, a frame later, shows this level's.</summary>
+    IEnumerator SetUpPanels()
+    {
+        UIPanelManager.PopAllPanel();
+        yield return null;
+        UIPanelManager.PushPanel(UIPanelType.GamePanel);
+        UIPanelManager.PushPanel(UIPanelType.JoystickPanel);
+        UIPanelManager.PushPanel(UIPanelType.GuidePanel);
+    }
 }

@@ -58,11 +58,42 @@ public class CommandLineTests
     [InlineData("--level", "two")]
     [InlineData("--no-such-option")]
     [InlineData("--frames", "10", "--seconds", "1")]
+    [InlineData("--screenshot", "shot.png", "--frames", "10")]
+    [InlineData("--screenshot", "shot.png")]
     public void Bad_options_give_a_non_zero_exit_without_running(params string[] args)
     {
         var (exit, log, _) = Launch(null, ["--headless", .. args]);
 
         Assert.Equal(CommandLine.ExitBadOptions, exit);
         Assert.DoesNotContain("Scene opened", log);
+    }
+
+    [Theory]
+    [InlineData("--frames", "3")]
+    [InlineData("--screenshot", "shot.png", "--frames", "3")]
+    public void A_window_run_without_a_display_says_so_in_one_line_and_exits_with_2(params string[] args)
+    {
+        var saved = (Display: Environment.GetEnvironmentVariable("DISPLAY"), Wayland: Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        var error = Console.Error;
+        var captured = new StringWriter();
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", null);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+            Console.SetError(captured);
+            var (exit, log, _) = Launch(null, args);
+
+            Assert.Equal(CommandLine.ExitBadOptions, exit);
+            var line = Assert.Single(captured.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("clawfall:"));
+            Assert.Contains("no display", line);
+            Assert.Contains("--headless", line);
+            Assert.DoesNotContain("Scene opened: Level", log);
+        }
+        finally
+        {
+            Console.SetError(error);
+            Environment.SetEnvironmentVariable("DISPLAY", saved.Display);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", saved.Wayland);
+        }
     }
 }

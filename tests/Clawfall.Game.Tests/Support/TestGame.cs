@@ -51,6 +51,24 @@ public sealed class TestGame : IDisposable
     public LogCapture Log { get; }
 
     public void Step(int frames = 1) => Host.Step(frames);
+
+    /// <summary>A quick touch at a screen point (pixels, y down): pressed for one frame, released in the next.</summary>
+    public void Tap(System.Numerics.Vector2 screenPoint)
+    {
+        Runtime.Input.PressPointer(screenPoint);
+        Step();
+        Runtime.Input.ReleasePointer();
+        Step();
+    }
+
+    /// <summary>Taps the middle of a widget, as a player would (after a frame, so that it is laid out).</summary>
+    public void Tap(Engine.Component widget)
+    {
+        Step();
+        var rect = widget.GetComponent<Engine.UI.RectTransform>()
+            ?? throw new InvalidOperationException($"{widget} has no rect to tap");
+        Tap(rect.ScreenRect.Center);
+    }
     public void RunSeconds(float seconds) => Host.RunSeconds(seconds);
     public bool RunUntil(Func<bool> condition, float maxSeconds) => Host.RunUntil(condition, maxSeconds);
 

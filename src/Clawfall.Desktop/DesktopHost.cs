@@ -1,0 +1,91 @@
+using Clawfall.Desktop.Rendering;
+using Clawfall.Desktop.Window;
+using Clawfall.Engine;
+using Clawfall.Engine.Hosting;
+using Raylib_cs;
+
+namespace Clawfall.Desktop;
+
+/// <summary>
+/// Runs the game in the window: each frame feeds the mouse and keys to the game, runs the game's frame on
+/// Raylib's frame time, lets the devices follow, then draws the scene and the UI into the viewport and shows it.
+/// </summary>
+internal sealed class DesktopHost : IDisposable
+{
+    readonly Runtime _runtime;
+    readonly GameWindow _window;
+    readonly SceneRenderer _renderer;
+    readonly UiCommandDrawer _ui;
+    readonly List<UiCommand> _uiCommands = [];
+
+    public DesktopHost(Runtime runtime, GameWindow window)
+    {
+        _runtime = runtime;
+        _window = window;
+        _renderer = new SceneRenderer();
+        _ui = new UiCommandDrawer(runtime.Content);
+    }
+
+    /// <summary>The sound device and the like; each is disposed with the host.</summary>
+    public List<IDesktopDevice> Devices { get; } = [];
+
+    /// <summary>The frame's UI; none until the UI toolkit is plugged in.</summary>
+    public IUiCommandSource? Ui { get; set; }
+
+    /// <summary>When set, every frame lasts exactly this long in game time instead of the measured frame time.</summary>
+    public float? FixedFrameTime { get; init; }
+
+    public long FramesRun { get; private set; }
+
+    /// <summary>
+    /// Runs frames until the window is closed (or Esc is pressed), or until <paramref name="frames"/> frames or
+    /// <paramref name="seconds"/> of game time have run; the last frame is saved to <paramref name="screenshot"/>.
+    /// </summary>
+    public void Run(int? frames = null, double? seconds = null, string? screenshot = null)
+    {
+        while (!_window.CloseRequested)
+        {
+            bool last = (frames is { } n && FramesRun + 1 >= n) ||
+                        (seconds is { } s && _runtime.Clock.Time + (FixedFrameTime ?? HeadlessHost.DefaultFrameTime) >= s - 1e-6);
+            RunFrame(last ? screenshot : null);
+            if (last) break;
+        }
+    }
+
+    /// <summary>One frame: input, the game, the devices, then the picture.</summary>
+    public void RunFrame(string? screenshot = null)
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) GameWindow.ToggleFullscreen();
+        Engine.UI.Screen.SetSize(_window.ViewportWidth, _window.ViewportHeight);
+        DesktopInput.Feed(_runtime.Input, _window);
+        float dt = FixedFrameTime ?? GameWindow.FrameTime;
+        _runtime.Frame(dt);
+        foreach (var device in Devices) device.Frame(_runtime, dt);
+        Draw(screenshot);
+        FramesRun++;
+    }
+
+    /// <summary>Draws the current state of the scene and UI without running a game frame.</summary>
+    public void Draw(string? screenshot = null)
+    {
+        _renderer.Prepare(_runtime);
+        _window.BeginViewport();
+        _renderer.Draw(_window.ViewportWidth, _window.ViewportHeight);
+        if (Ui is not null)
+        {
+            _uiCommands.Clear();
+            Ui.Collect(_window.ViewportWidth, _window.ViewportHeight, _uiCommands);
+            _ui.Draw(_uiCommands);
+        }
+        GameWindow.EndViewport();
+        _window.Present(screenshot);
+    }
+
+    public void Dispose()
+    {
+        foreach (var device in Devices) device.Dispose();
+        Devices.Clear();
+        _ui.Dispose();
+        _renderer.Dispose();
+    }
+}

@@ -1,0 +1,148 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Clawfall.Desktop.Window;
+
+/// <summary>
+/// The desktop window: portrait 540 x 960 at first, resizable, with the game's 9:16 viewport scaled to fit and
+/// letterboxed. The game draws into the viewport's render texture, which is kept at the viewport's size in window
+/// pixels, so that the picture stays sharp at any window size.
+/// </summary>
+internal sealed class GameWindow : IDisposable
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+    public const string Title = "Clawfall";
+
+    RenderTexture2D _viewport;
+    Rectangle _placement;
+
+    GameWindow() { }
+
+    /// <summary>
+    /// Opens the window, or gives the reason it cannot (no display to open it on, no OpenGL 3.3) without touching
+    /// the native window system when there is plainly nothing to open it on.
+    /// </summary>
+    public static GameWindow? TryOpen(bool throttle, out string problem)
+    {
+        problem = "";
+        if (DisplayProbe.Problem() is { } missing)
+        {
+            problem = $"{missing}; run with --headless, or under a virtual screen (xvfb-run)";
+            return null;
+        }
+        try
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            var flags = ConfigFlags.ResizableWindow;
+            if (throttle) flags |= ConfigFlags.VSyncHint;
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            problem = $"the window library could not be loaded ({ex.Message}); run with --headless";
+            return null;
+        }
+        if (!Raylib.IsWindowReady())
+        {
+            problem = "the window could not be opened on this display (is the display reachable, with OpenGL 3.3?); run with --headless";
+            return null;
+        }
+        Raylib.SetWindowMinSize(DefaultWidth / 4, DefaultHeight / 4);
+        Raylib.SetTargetFPS(throttle ? 60 : 0);
+        var window = new GameWindow();
+        window.FitViewport();
+        return window;
+    }
+
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    public int ViewportWidth => _viewport.Texture.Width;
+    public int ViewportHeight => _viewport.Texture.Height;
+
+    /// <summary>The seconds the last frame took, as Raylib measured them.</summary>
+    public static float FrameTime => Raylib.GetFrameTime();
+
+    public static void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
+
+    /// <summary>A point in window pixels as viewport pixels (y down); outside the viewport it lies off its edges.</summary>
+    public Vector2 ToViewport(Vector2 window)
+    {
+        if (_placement.Width <= 0 || _placement.Height <= 0) return Vector2.Zero;
+        return new Vector2((window.X - _placement.X) * ViewportWidth / _placement.Width,
+            (window.Y - _placement.Y) * ViewportHeight / _placement.Height);
+    }
+
+    /// <summary>The largest 9:16 rectangle that fits the window, centred in it.</summary>
+    public static (int X, int Y, int Width, int Height) Fit(int windowWidth, int windowHeight)
+    {
+        if (windowWidth <= 0 || windowHeight <= 0) return (0, 0, 0, 0);
+        int width = windowWidth, height = windowHeight;
+        if ((long)windowWidth * 16 > (long)windowHeight * 9) width = Math.Max(1, (int)MathF.Round(windowHeight * 9f / 16f));
+        else height = Math.Max(1, (int)MathF.Round(windowWidth * 16f / 9f));
+        return ((windowWidth - width) / 2, (windowHeight - height) / 2, width, height);
+    }
+
+    void FitViewport()
+    {
+        var (x, y, width, height) = Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _placement = new Rectangle(x, y, width, height);
+        if (width <= 0 || height <= 0) return;
+        if (_viewport.Id != 0 && _viewport.Texture.Width == width && _viewport.Texture.Height == height) return;
+        if (_viewport.Id != 0) Raylib.UnloadRenderTexture(_viewport);
+        _viewport = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(_viewport.Texture, TextureFilter.Bilinear);
+    }
+
+    /// <summary>
+    /// Starts drawing into the viewport, refitted to the window's current size. Colours blend by their alpha while
+    /// the viewport's own alpha stays opaque, so that see-through things do not make holes in the picture.
+    /// </summary>
+    public void BeginViewport()
+    {
+        FitViewport();
+        Raylib.BeginTextureMode(_viewport);
+        const int srcAlpha = 0x0302, oneMinusSrcAlpha = 0x0303, one = 1, add = 0x8006;
+        Rlgl.SetBlendFactorsSeparate(srcAlpha, oneMinusSrcAlpha, one, oneMinusSrcAlpha, add, add);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+    }
+
+    public static void EndViewport()
+    {
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>Shows the viewport in the window with black bars round it; saves the window as a PNG when asked.</summary>
+    public void Present(string? screenshotPath = null)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        // Render textures are stored bottom-up: a negative source height turns them the right way.
+        Raylib.DrawTexturePro(_viewport.Texture, new Rectangle(0, 0, ViewportWidth, -ViewportHeight), _placement, Vector2.Zero, 0f, Color.White);
+        if (screenshotPath is not null) SaveScreenshot(screenshotPath);
+        Raylib.EndDrawing();
+    }
+
+    static void SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            if (!Raylib.ExportImage(image, path)) throw new IOException($"the screenshot could not be written to {path}");
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    public void Dispose()
+    {
+        if (_viewport.Id != 0) Raylib.UnloadRenderTexture(_viewport);
+        _viewport = default;
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,234 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+
+namespace Clawfall.Engine.Rendering;
+
+/// <summary>
+/// The shapes a <see cref="MeshRenderer"/> can draw: the primitives and the generated meshes by name. Every shape
+/// is built once and shared. Each fits the unit cube centred on its object:
+/// box 1 x 1 x 1; sphere of diameter 1; capsule 1 tall and 0.5 wide along y; cylinder and cone 1 tall and 1 wide
+/// along y (the cone's tip at the top); plane 1 x 1 lying flat at y = 0 facing up. The generated "SawWheel" is a
+/// toothed disc of diameter 1 facing along z (its axle), "Blade" a scissor blade 1 long along x.
+/// </summary>
+public static class Meshes
+{
+    static readonly ConcurrentDictionary<PrimitiveMesh, MeshData> Primitives = new();
+    static readonly ConcurrentDictionary<string, Lazy<MeshData>> Generated = new(StringComparer.Ordinal);
+
+    static Meshes()
+    {
+        Register("SawWheel", () => SawWheel(teeth: 18, toothDepth: 0.09f, thickness: 0.08f));
+        Register("Blade", Blade);
+    }
+
+    public static MeshData Primitive(PrimitiveMesh kind) => Primitives.GetOrAdd(kind, k => k switch
+    {
+        PrimitiveMesh.Box => Box(),
+        PrimitiveMesh.Sphere => Sphere(24, 16),
+        PrimitiveMesh.Capsule => Capsule(0.25f, 24, 8),
+        PrimitiveMesh.Cylinder => Cylinder(24),
+        PrimitiveMesh.Cone => Cone(24),
+        PrimitiveMesh.Plane => Plane(),
+        _ => throw new ArgumentOutOfRangeException(nameof(kind)),
+    });
+
+    /// <summary>Adds (or replaces) a generated mesh; it is built on first use.</summary>
+    public static void Register(string name, Func<MeshData> build) => Generated[name] = new Lazy<MeshData>(build);
+
+    public static bool TryGetGenerated(string name, out MeshData mesh)
+    {
+        if (Generated.TryGetValue(name, out var lazy)) { mesh = lazy.Value; return true; }
+        mesh = null!;
+        return false;
+    }
+
+    public static IReadOnlyCollection<string> GeneratedNames => [.. Generated.Keys.Order(StringComparer.Ordinal)];
+
+    // ---------------------------------------------------------------- primitives
+
+    static MeshData Box()
+    {
+        var b = new MeshBuilder();
+        for (int axis = 0; axis < 3; axis++)
+        for (int sign = -1; sign <= 1; sign += 2)
+        {
+            var n = Axis(axis) * sign;
+            var u = Axis((axis + 1) % 3);
+            var v = Axis((axis + 2) % 3);
+            var c = n * 0.5f;
+            b.FlatQuad(c - u * 0.5f - v * 0.5f, c + u * 0.5f - v * 0.5f, c + u * 0.5f + v * 0.5f, c - u * 0.5f + v * 0.5f, n);
+        }
+        return b.Build();
+    }
+
+    static Vector3 Axis(int i) => i switch { 0 => Vector3.UnitX, 1 => Vector3.UnitY, _ => Vector3.UnitZ };
+
+    static MeshData Sphere(int slices, int rings)
+    {
+        var b = new MeshBuilder();
+        var grid = new int[rings + 1, slices + 1];
+        for (int r = 0; r <= rings; r++)
+        {
+            float phi = MathF.PI * r / rings;
+            for (int s = 0; s <= slices; s++)
+            {
+                float theta = 2f * MathF.PI * s / slices;
+                var n = new Vector3(MathF.Sin(phi) * MathF.Cos(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta));
+                grid[r, s] = b.Vertex(n * 0.5f, n);
+            }
+        }
+        for (int r = 0; r < rings; r++)
+        for (int s = 0; s < slices; s++)
+        {
+            if (r > 0) b.Triangle(grid[r, s], grid[r + 1, s], grid[r, s + 1]);
+            if (r < rings - 1) b.Triangle(grid[r, s + 1], grid[r + 1, s], grid[r + 1, s + 1]);
+        }
+        return b.Build();
+    }
+
+    /// <summary>Two half spheres of <paramref name="radius"/> joined by a tube; 1 tall in all.</summary>
+    static MeshData Capsule(float radius, int slices, int capRings)
+    {
+        var b = new MeshBuilder();
+        float half = 0.5f - radius;
+        int rows = capRings * 2 + 1;
+        var grid = new int[rows + 1, slices + 1];
+        for (int r = 0; r <= rows; r++)
+        {
+            // Rows 0..capRings walk the top cap down to the equator, the rest the bottom cap from its equator.
+            bool top = r <= capRings;
+            int k = top ? r : r - 1;
+            float phi = MathF.PI * k / (capRings * 2);
+            float centre = top ? half : -half;
+            for (int s = 0; s <= slices; s++)
+            {
+                float theta = 2f * MathF.PI * s / slices;
+                var n = new Vector3(MathF.Sin(phi) * MathF.Cos(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta));
+                grid[r, s] = b.Vertex(n * radius + new Vector3(0, centre, 0), n);
+            }
+        }
+        for (int r = 0; r < rows; r++)
+        for (int s = 0; s < slices; s++)
+        {
+            if (r > 0) b.Triangle(grid[r, s], grid[r + 1, s], grid[r, s + 1]);
+            if (r < rows - 1) b.Triangle(grid[r, s + 1], grid[r + 1, s], grid[r + 1, s + 1]);
+        }
+        return b.Build();
+    }
+
+    static MeshData Cylinder(int slices)
+    {
+        var b = new MeshBuilder();
+        Ring(b, slices, 0.5f, -0.5f, 0.5f, 0.5f);
+        Cap(b, slices, 0.5f, 0.5f, Vector3.UnitY);
+        Cap(b, slices, 0.5f, -0.5f, -Vector3.UnitY);
+        return b.Build();
+    }
+
+    static MeshData Cone(int slices)
+    {
+        var b = new MeshBuilder();
+        Ring(b, slices, 0.5f, -0.5f, 0f, 0.5f);
+        Cap(b, slices, 0.5f, -0.5f, -Vector3.UnitY);
+        return b.Build();
+    }
+
+    /// <summary>The side of a cylinder or cone about y, from radius <paramref name="r0"/> at y0 to <paramref name="r1"/> at y1.</summary>
+    static void Ring(MeshBuilder b, int slices, float r0, float y0, float r1, float y1)
+    {
+        float slope = (r0 - r1) / (y1 - y0);
+        for (int s = 0; s < slices; s++)
+        {
+            float t0 = 2f * MathF.PI * s / slices, t1 = 2f * MathF.PI * (s + 1) / slices;
+            Vector3 Dir(float t) => new(MathF.Cos(t), 0, MathF.Sin(t));
+            Vector3 Normal(float t) => Vector3.Normalize(Dir(t) + new Vector3(0, slope, 0));
+            var a = b.Vertex(Dir(t0) * r0 + new Vector3(0, y0, 0), Normal(t0));
+            var c = b.Vertex(Dir(t1) * r0 + new Vector3(0, y0, 0), Normal(t1));
+            var tm = (t0 + t1) * 0.5f;
+            var d = b.Vertex(Dir(t1) * r1 + new Vector3(0, y1, 0), r1 == 0 ? Normal(tm) : Normal(t1));
+            if (r1 == 0) { b.Triangle(a, c, d); continue; }
+            var e = b.Vertex(Dir(t0) * r1 + new Vector3(0, y1, 0), Normal(t0));
+            b.Quad(a, c, d, e);
+        }
+    }
+
+    static void Cap(MeshBuilder b, int slices, float radius, float y, Vector3 normal)
+    {
+        var ring = new Vector3[slices];
+        for (int s = 0; s < slices; s++)
+        {
+            float t = 2f * MathF.PI * s / slices;
+            ring[s] = new Vector3(MathF.Cos(t) * radius, y, MathF.Sin(t) * radius);
+        }
+        b.FlatFan(ring, normal);
+    }
+
+    static MeshData Plane()
+    {
+        var b = new MeshBuilder();
+        b.FlatQuad(new(-0.5f, 0, -0.5f), new(0.5f, 0, -0.5f), new(0.5f, 0, 0.5f), new(-0.5f, 0, 0.5f), Vector3.UnitY);
+        return b.Build();
+    }
+
+    // ---------------------------------------------------------------- generated
+
+    /// <summary>A disc with saw teeth round its rim, facing along z, outer diameter 1.</summary>
+    public static MeshData SawWheel(int teeth, float toothDepth, float thickness)
+    {
+        var outline = new List<Vector2>();
+        for (int i = 0; i < teeth; i++)
+        {
+            // Each tooth rises steeply and falls off gently, like a ripsaw's.
+            float a0 = 2f * MathF.PI * i / teeth;
+            float a1 = 2f * MathF.PI * (i + 0.15f) / teeth;
+            outline.Add(new Vector2(MathF.Cos(a0), MathF.Sin(a0)) * (0.5f - toothDepth));
+            outline.Add(new Vector2(MathF.Cos(a1), MathF.Sin(a1)) * 0.5f);
+        }
+        return Extrude(outline, thickness);
+    }
+
+    /// <summary>One scissor blade lying along x (pivot end at -x, tip at +x), its flat faces facing along z.</summary>
+    public static MeshData Blade()
+    {
+        var outline = new List<Vector2>();
+        const int steps = 12;
+        // The straight cutting edge along y = -0.06, then the curved back from the tip to the heel.
+        outline.Add(new Vector2(-0.5f, -0.06f));
+        outline.Add(new Vector2(0.5f, -0.06f));
+        for (int i = 1; i <= steps; i++)
+        {
+            float t = 1f - i / (float)steps;
+            outline.Add(new Vector2(-0.5f + t, -0.06f + 0.16f * MathF.Sqrt(1f - t * t)));
+        }
+        return Extrude(outline, 0.04f);
+    }
+
+    /// <summary>A flat slab of <paramref name="thickness"/> along z from an outline that every point of sees its centroid.</summary>
+    static MeshData Extrude(IReadOnlyList<Vector2> outline, float thickness)
+    {
+        var b = new MeshBuilder();
+        float h = thickness * 0.5f;
+        var centre = Vector2.Zero;
+        foreach (var p in outline) centre += p;
+        centre /= outline.Count;
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var n = new Vector3(0, 0, side);
+            var mid = b.Vertex(new Vector3(centre, side * h), n);
+            var ring = new int[outline.Count];
+            for (int i = 0; i < outline.Count; i++) ring[i] = b.Vertex(new Vector3(outline[i], side * h), n);
+            for (int i = 0; i < outline.Count; i++) b.Triangle(mid, ring[i], ring[(i + 1) % outline.Count]);
+        }
+        for (int i = 0; i < outline.Count; i++)
+        {
+            var p0 = outline[i];
+            var p1 = outline[(i + 1) % outline.Count];
+            var edge = p1 - p0;
+            var n2 = Vector2.Normalize(new Vector2(edge.Y, -edge.X));
+            if (Vector2.Dot(n2, (p0 + p1) * 0.5f - centre) < 0) n2 = -n2;
+            var n = new Vector3(n2, 0);
+            b.FlatQuad(new Vector3(p0, -h), new Vector3(p1, -h), new Vector3(p1, h), new Vector3(p0, h), n);
+        }
+        return b.Build();
+    }
+}

@@ -1,0 +1,45 @@
+using Clawfall.Engine.UI;
+using Clawfall.Game.Flow;
+using Clawfall.Game.Foundation;
+
+namespace Clawfall.Game.UI;
+
+/// <summary>The level's heads-up display: the level number and, in the first level, the hint arrow.</summary>
+public sealed class GamePanel : PanelBase
+{
+    public Text? m_Txt_Level;
+    public RectTransform? m_Rect_UpDown;
+    public RectTransform? m_Rect_LeftRight;
+    public Button? m_Btn_Reload;
+    public Image? m_Img_Arrow;
+
+    protected override void BindWidgets(ComponentAutoBindTool binds)
+    {
+        m_Txt_Level = binds.GetBindComponent<Text>(0);
+        m_Rect_UpDown = binds.GetBindComponent<RectTransform>(1);
+        m_Rect_LeftRight = binds.GetBindComponent<RectTransform>(2);
+        m_Btn_Reload = binds.GetBindComponent<Button>(3);
+        m_Img_Arrow = binds.GetBindComponent<Image>(4);
+    }
+
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        // The panel outlives every level, so the label follows the counter for the whole run.
+        LevelSetting.Level.Subscribe(() =>
+        {
+            if (m_Txt_Level is not null) m_Txt_Level.Value = LevelSetting.Level.Value.ToString();
+        }, isTrigger: true);
+    }
+
+    public override void OnEnter()
+    {
+        SceneObject.SetActive(true);
+        m_Rect_LeftRight?.SceneObject.SetActive(false);
+        m_Rect_UpDown?.SceneObject.SetActive(false);
+        m_Img_Arrow?.SceneObject.SetActive(LevelSetting.Level.Value == 1);
+        Messenger.AddListener(GameEvent.UIGuideArrow, CloseArrow);
+    }
+
+    public void CloseArrow() => m_Img_Arrow?.SceneObject.SetActive(false);
+}

@@ -1,0 +1,56 @@
+using Clawfall.Engine;
+using Clawfall.Engine.Input;
+using Clawfall.Engine.Tweens;
+using Clawfall.Engine.UI;
+using Clawfall.Game.Flow;
+using Clawfall.Game.Foundation;
+
+namespace Clawfall.Game.UI;
+
+/// <summary>
+/// The moving hand that shows how to steer, until the first touch; three seconds later the guide leaves the stack.
+/// </summary>
+public sealed class GuidePanel : PanelBase
+{
+    public RectTransform? m_Rect_Root;
+    public RectTransform? m_Rect_Hand;
+    public Image? m_Img_Move;
+    public Image? m_Img_Hold;
+    public NormalTimer timer = new(3f);
+
+    protected override void BindWidgets(ComponentAutoBindTool binds)
+    {
+        m_Rect_Root = binds.GetBindComponent<RectTransform>(0);
+        m_Rect_Hand = binds.GetBindComponent<RectTransform>(1);
+        m_Img_Move = binds.GetBindComponent<Image>(2);
+        m_Img_Hold = binds.GetBindComponent<Image>(3);
+    }
+
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        timer = new NormalTimer(3f);
+        m_Rect_Hand?.TweenAnchoredPositionY(-50f, 1f).SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo);
+    }
+
+    public override void OnEnter()
+    {
+        MySDKClass.LevelStartEvent(LevelSetting.Level.Value);
+        SceneObject.SetActive(true);
+        m_Img_Hold?.SceneObject.SetActive(false);
+        m_Img_Move?.SceneObject.SetActive(true);
+    }
+
+    protected override void Tick()
+    {
+        if (PlayerInput.PrimaryPointerPressedThisFrame)
+        {
+            m_Rect_Root?.SceneObject.SetActive(false);
+            m_Img_Move?.SceneObject.SetActive(false);
+        }
+        if (m_Rect_Root is not null && !m_Rect_Root.SceneObject.ActiveSelf)
+            timer.OnUpdate(GameTime.DeltaTime);
+        if (timer.IsFinish && ReferenceEquals(UIPanelManager.GetTopPanel(), this))
+            UIPanelManager.PopPanel();
+    }
+}

@@ -1,0 +1,54 @@
+using Clawfall.Engine;
+using Clawfall.Engine.Data;
+using Clawfall.Engine.UI;
+using Clawfall.Game.Foundation;
+
+namespace Clawfall.Game.UI;
+
+/// <summary>A general message box with a title and a message, kept for the whole run.</summary>
+public sealed class MessageBox : Component
+{
+    static MessageBox? m_Instance;
+
+    public Text? Title;
+    public Text? Message;
+    UIWindow? messageWindows;
+
+    public static MessageBox? Instance
+    {
+        get
+        {
+            if (!m_Instance.Exists())
+            {
+                var template = AssetsLoader.Load<TemplateAsset>("MessageBoxCanvas");
+                if (template is null) return null;
+                var obj = Runtime.Current.Instantiate(template);
+                m_Instance = obj.GetComponent<MessageBox>();
+            }
+            return m_Instance;
+        }
+    }
+
+    protected override void OnCreated()
+    {
+        if (m_Instance.Exists() && !ReferenceEquals(m_Instance, this))
+        {
+            SceneObject.Destroy(SceneObject);
+            return;
+        }
+        m_Instance = this;
+        SceneObject.SurviveSceneLoads();
+        messageWindows = Transform.Find("MessageBox")?.SceneObject.GetComponent<UIWindow>();
+    }
+
+    public void TurnOn(string title = "", string message = "")
+    {
+        if (Title is not null) Title.Value = title;
+        if (Message is not null) Message.Value = message;
+        messageWindows?.TurnOn();
+    }
+
+    public void TurnOff() => messageWindows?.TurnOff();
+
+    internal static void ResetForNewProcess() => m_Instance = null;
+}

@@ -1,0 +1,36 @@
+using Clawfall.Engine;
+
+namespace Clawfall.Game.UI;
+
+/// <summary>
+/// What the game's stack panels share: their widgets come from the <see cref="ComponentAutoBindTool"/> on their
+/// root when they are created; they show themselves on entry and hide on exit; pausing and resuming change nothing.
+/// </summary>
+public abstract class PanelBase : Component, BasePanel
+{
+    public Transform trans => Transform;
+
+    protected override void OnCreated() => GetBindComponents(SceneObject);
+
+    /// <summary>Takes the panel's widgets from the binding list on <paramref name="root"/>, by index.</summary>
+    protected abstract void BindWidgets(ComponentAutoBindTool binds);
+
+    void GetBindComponents(SceneObject root)
+    {
+        var binds = root.GetComponent<ComponentAutoBindTool>();
+        if (binds is null)
+        {
+            Engine.Logging.Log.Error($"{root.Name}: the panel has no {nameof(ComponentAutoBindTool)} to take its widgets from");
+            return;
+        }
+        BindWidgets(binds);
+    }
+
+    public virtual void OnEnter() => SceneObject.SetActive(true);
+
+    public virtual void OnPause() { }
+
+    public virtual void OnResume() { }
+
+    public virtual void OnExit() => SceneObject.SetActive(false);
+}

@@ -1,0 +1,262 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using System.IO.Compression;
+
+namespace Clawfall.Game.Tests.Desktop;
+
+/// <summary>Runs the real program in a window on a virtual screen, renders a level and looks at the picture it saved.</summary>
+public class RenderingSmokeTests
+{
+    [NeedsScreenFact]
+    public void Level_one_renders_the_diorama_with_the_level_number_and_the_joystick_on_top()
+    {
+        var dir = Directory.CreateTempSubdirectory("clawfall-shot-").FullName;
+        try
+        {
+            var shot = Path.Combine(dir, "shot.png");
+            using (var screen = VirtualScreen.Start())
+            {
+                var (exit, output) = RunGame(screen.Display, "--level", "1", "--screenshot", shot, "--frames", "200", "--data-dir", dir);
+                Assert.True(exit == 0, $"the game exited with {exit}:\n{output}");
+            }
+            Assert.True(File.Exists(shot), "no screenshot was written");
+
+            var png = Png.Read(shot);
+            Assert.Equal((540, 960), (png.Width, png.Height));
+
+            // A cleared or flat-filled screen has a colour or two; the lit level has faces of several colours and
+            // the sun's sheen shading across the backdrop.
+            var distinct = new HashSet<int>();
+            for (int y = 0; y < png.Height; y += 2)
+            for (int x = 0; x < png.Width; x += 2)
+                distinct.Add(png.Rgb(x, y));
+            Assert.True(distinct.Count >= 16, $"only {distinct.Count} distinct colours: the picture looks blank");
+
+            // Level 1 is the ground (green) in front of the backdrop (light peach), seen from in front and above:
+            // the backdrop fills the top of the picture (around the level badge) and the ground lies below it.
+            int backdropTop = 0, greenBelow = 0, greenAbove = 0;
+            for (int y = 0; y < png.Height; y += 4)
+            for (int x = 0; x < png.Width; x += 4)
+            {
+                var (r, g, b) = png.Channels(x, y);
+                bool backdrop = r > 200 && g > 170 && b > 120 && r >= g && g > b;
+                bool green = g > r + 25 && g > b + 40;
+                if (y < png.Height / 4 && backdrop) backdropTop++;
+                if (green) { if (y > png.Height / 2) greenBelow++; else greenAbove++; }
+            }
+            int samplesPerQuarter = png.Width / 4 * (png.Height / 16);
+            Assert.True(backdropTop > samplesPerQuarter * 0.6, $"the top quarter is not the backdrop ({backdropTop} of {samplesPerQuarter} samples)");
+            Assert.True(greenBelow > samplesPerQuarter / 4, $"too little ground in the lower half ({greenBelow} samples)");
+            Assert.True(greenAbove < greenBelow / 10, $"ground colour above the middle ({greenAbove} samples): is the picture upside down?");
+
+            // The game panel's level badge at the top centre: a dark badge with the number "1" in white on it.
+            int badge = Count(png, 165, 30, 375, 130, (r, g, b) => r < 120 && g < 110 && b < 150 && b > g);
+            int digit = Count(png, 165, 62, 375, 122, (r, g, b) => r > 235 && g > 235 && b > 235);
+            Assert.True(badge > 2000, $"no level badge at the top ({badge} dark pixels)");
+            Assert.True(digit > 150, $"no level number on the badge ({digit} white pixels)");
+
+            // The joystick panel: the stick's yellow handle at the bottom left, the orange claw button at the bottom right.
+            int handle = Count(png, 0, 700, 270, 960, (r, g, b) => r > 230 && g > 190 && g < 230 && b < 120);
+            int button = Count(png, 300, 700, 540, 960, (r, g, b) => r > 230 && g > 90 && g < 140 && b < 100);
+            Assert.True(handle > 1500, $"no joystick handle at the bottom left ({handle} yellow pixels)");
+            Assert.True(button > 5000, $"no claw button at the bottom right ({button} orange pixels)");
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    static int Count(Png png, int x0, int y0, int x1, int y1, Func<int, int, int, bool> match)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+        for (int x = x0; x < x1; x++)
+        {
+            var (r, g, b) = png.Channels(x, y);
+            if (match(r, g, b)) n++;
+        }
+        return n;
+    }
+
+    static (int Exit, string Output) RunGame(string display, params string[] args)
+    {
+        var program = Path.Combine(AppContext.BaseDirectory, "Clawfall.dll");
+        Assert.True(File.Exists(program), $"the built program is missing: {program}");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        start.ArgumentList.Add(program);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment["DISPLAY"] = display;
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        using var process = Process.Start(start)!;
+        var stderr = process.StandardError.ReadToEndAsync();
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("the game did not finish its 200 frames within 3 minutes");
+        }
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+}
+
+/// <summary>A test that needs a screen: the one in DISPLAY, or a virtual one from Xvfb; skipped when there is neither.</summary>
+public sealed class NeedsScreenFactAttribute : FactAttribute
+{
+    public NeedsScreenFactAttribute()
+    {
+        if (!VirtualScreen.CanHaveOne)
+            Skip = "no screen to render on: DISPLAY is not set and Xvfb is not installed (.ci/run installs it)";
+    }
+}
+
+/// <summary>The display to draw on: DISPLAY when set, otherwise an Xvfb server of our own, stopped on dispose.</summary>
+internal sealed class VirtualScreen : IDisposable
+{
+    readonly Process? _server;
+
+    VirtualScreen(string display, Process? server)
+    {
+        Display = display;
+        _server = server;
+    }
+
+    public string Display { get; }
+
+    static string? ExistingDisplay => OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } d ? d : null;
+
+    public static bool CanHaveOne => OperatingSystem.IsLinux() && (ExistingDisplay is not null || FindXvfb() is not null);
+
+    static string? FindXvfb() =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
+            .Select(dir => Path.Combine(dir, "Xvfb")).FirstOrDefault(File.Exists);
+
+    public static VirtualScreen Start()
+    {
+        if (ExistingDisplay is { } display) return new VirtualScreen(display, null);
+
+        // -displayfd lets the server pick a free display number and tell us which one it took, once it is ready.
+        var start = new ProcessStartInfo(FindXvfb()!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
+        var server = Process.Start(start)!;
+        _ = server.StandardError.ReadToEndAsync();
+        var line = server.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(20)) || !int.TryParse(line.Result, out var number))
+        {
+            Stop(server);
+            throw new InvalidOperationException("Xvfb did not start");
+        }
+        return new VirtualScreen($":{number}", server);
+    }
+
+    static void Stop(Process server)
+    {
+        try
+        {
+            if (!server.HasExited) server.Kill();
+            server.WaitForExit(5000);
+        }
+        catch (InvalidOperationException) { }
+        server.Dispose();
+    }
+
+    public void Dispose()
+    {
+        if (_server is not null) Stop(_server);
+    }
+}
+
+/// <summary>Just enough of PNG to read the game's screenshots: 8-bit RGB or RGBA, not interlaced.</summary>
+internal sealed class Png
+{
+    readonly byte[] _pixels;
+    readonly int _channels;
+
+    Png(int width, int height, int channels, byte[] pixels)
+    {
+        Width = width;
+        Height = height;
+        _channels = channels;
+        _pixels = pixels;
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+
+    public (int R, int G, int B) Channels(int x, int y)
+    {
+        int i = (y * Width + x) * _channels;
+        return (_pixels[i], _pixels[i + 1], _pixels[i + 2]);
+    }
+
+    public int Rgb(int x, int y)
+    {
+        var (r, g, b) = Channels(x, y);
+        return (r << 16) | (g << 8) | b;
+    }
+
+    public static Png Read(string path)
+    {
+        var data = File.ReadAllBytes(path);
+        ReadOnlySpan<byte> signature = [137, 80, 78, 71, 13, 10, 26, 10];
+        if (!data.AsSpan(0, 8).SequenceEqual(signature)) throw new InvalidDataException("not a PNG file");
+        int width = 0, height = 0, channels = 0;
+        using var idat = new MemoryStream();
+        for (int at = 8; at + 8 <= data.Length;)
+        {
+            int length = BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(at));
+            var type = System.Text.Encoding.ASCII.GetString(data, at + 4, 4);
+            var body = data.AsSpan(at + 8, length);
+            if (type == "IHDR")
+            {
+                width = BinaryPrimitives.ReadInt32BigEndian(body);
+                height = BinaryPrimitives.ReadInt32BigEndian(body[4..]);
+                int depth = body[8], colourType = body[9], interlace = body[12];
+                if (depth != 8 || interlace != 0 || colourType is not (2 or 6))
+                    throw new InvalidDataException($"unsupported PNG (depth {depth}, colour type {colourType}, interlace {interlace})");
+                channels = colourType == 6 ? 4 : 3;
+            }
+            else if (type == "IDAT") idat.Write(body);
+            else if (type == "IEND") break;
+            at += 12 + length;
+        }
+        idat.Position = 0;
+        using var inflated = new MemoryStream();
+        using (var z = new ZLibStream(idat, CompressionMode.Decompress)) z.CopyTo(inflated);
+        var raw = inflated.ToArray();
+
+        int stride = width * channels;
+        var pixels = new byte[height * stride];
+        for (int y = 0; y < height; y++)
+        {
+            int filter = raw[y * (stride + 1)];
+            var line = raw.AsSpan(y * (stride + 1) + 1, stride);
+            var output = pixels.AsSpan(y * stride, stride);
+            var above = y > 0 ? pixels.AsSpan((y - 1) * stride, stride) : new byte[stride];
+            for (int i = 0; i < stride; i++)
+            {
+                int left = i >= channels ? output[i - channels] : 0;
+                int up = above[i];
+                int upLeft = i >= channels ? above[i - channels] : 0;
+                int predicted = filter switch
+                {
+                    0 => 0,
+                    1 => left,
+                    2 => up,
+                    3 => (left + up) / 2,
+                    4 => Paeth(left, up, upLeft),
+                    _ => throw new InvalidDataException($"unknown PNG filter {filter}"),
+                };
+                output[i] = (byte)(line[i] + predicted);
+            }
+        }
+        return new Png(width, height, channels, pixels);
+    }
+
+    static int Paeth(int a, int b, int c)
+    {
+        int p = a + b - c;
+        int pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
+    }
+}
