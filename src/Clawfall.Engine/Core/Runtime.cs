@@ -95,6 +95,9 @@ public sealed class Runtime
     /// <summary>Layout, input routing and the draw list of the UI canvases.</summary>
     public UiSystem Ui { get; }
 
+    /// <summary>The physics world, made when something first needs it.</summary>
+    public Physics.PhysicsWorld Physics => field ??= new Physics.PhysicsWorld(this);
+
     /// <summary>Name of the scene that was loaded last; empty before the first load.</summary>
     public string ActiveSceneName { get; private set; } = "";
 
