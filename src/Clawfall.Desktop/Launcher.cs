@@ -26,9 +26,9 @@ internal static class Launcher
 
         using var host = new HeadlessHost(ClawfallGame.Options(content, dataFolder), logToStandardError: true, logToFile: true);
         if (options.Level is { } level) LevelSetting.StartFrom(level);
-        if (!host.Runtime.LoadSceneNow(ClawfallGame.LobbyScene))
+        if (!host.Runtime.LoadSceneNow(options.Scene ?? ClawfallGame.LobbyScene))
         {
-            Console.Error.WriteLine("clawfall: the lobby scene could not be loaded; see the log above.");
+            Console.Error.WriteLine($"clawfall: the scene '{options.Scene ?? ClawfallGame.LobbyScene}' could not be loaded; see the log above.");
             return CommandLine.ExitBadContent;
         }
 

@@ -68,15 +68,15 @@ def limb_parts(look):
         "Head": [skin("Skull", "Sphere", look.get("face", body), [0, 0.27, 0], [0.6, 0.58, 0.56]),
                  skin("EyeL", "Sphere", dark, [-0.1, 0.33, -0.26], [0.08, 0.1, 0.05]),
                  skin("EyeR", "Sphere", dark, [0.1, 0.33, -0.26], [0.08, 0.1, 0.05])],
-        "UpperArmL": [skin("Skin", "Capsule", arm, [0, -0.16, 0], [0.18, 0.36, 0.18])],
-        "LowerArmL": [skin("Skin", "Capsule", look.get("hand", arm), [0, -0.15, 0], [0.17, 0.34, 0.17])],
-        "UpperArmR": [skin("Skin", "Capsule", arm, [0, -0.16, 0], [0.18, 0.36, 0.18])],
-        "LowerArmR": [skin("Skin", "Capsule", look.get("hand", arm), [0, -0.15, 0], [0.17, 0.34, 0.17])],
-        "UpperLegL": [skin("Skin", "Capsule", leg, [0, -0.18, 0], [0.22, 0.4, 0.22])],
-        "LowerLegL": [skin("Skin", "Capsule", leg, [0, -0.18, 0], [0.2, 0.4, 0.2]),
+        "UpperArmL": [skin("Skin", "Capsule", arm, [0, -0.16, 0], [0.36, 0.36, 0.36])],
+        "LowerArmL": [skin("Skin", "Capsule", look.get("hand", arm), [0, -0.15, 0], [0.34, 0.34, 0.34])],
+        "UpperArmR": [skin("Skin", "Capsule", arm, [0, -0.16, 0], [0.36, 0.36, 0.36])],
+        "LowerArmR": [skin("Skin", "Capsule", look.get("hand", arm), [0, -0.15, 0], [0.34, 0.34, 0.34])],
+        "UpperLegL": [skin("Skin", "Capsule", leg, [0, -0.18, 0], [0.44, 0.4, 0.44])],
+        "LowerLegL": [skin("Skin", "Capsule", leg, [0, -0.18, 0], [0.4, 0.4, 0.4]),
                       skin("Foot", "Sphere", look.get("foot", dark), [0, -0.36, -0.06], [0.22, 0.12, 0.3])],
-        "UpperLegR": [skin("Skin", "Capsule", leg, [0, -0.18, 0], [0.22, 0.4, 0.22])],
-        "LowerLegR": [skin("Skin", "Capsule", leg, [0, -0.18, 0], [0.2, 0.4, 0.2]),
+        "UpperLegR": [skin("Skin", "Capsule", leg, [0, -0.18, 0], [0.44, 0.4, 0.44])],
+        "LowerLegR": [skin("Skin", "Capsule", leg, [0, -0.18, 0], [0.4, 0.4, 0.4]),
                       skin("Foot", "Sphere", look.get("foot", dark), [0, -0.36, -0.06], [0.22, 0.12, 0.3])],
     }
     for limb, extras in extra.items():
@@ -143,8 +143,8 @@ def model_template(name, look, killer, controller="Person"):
                 half("Top", -0.45, [skin("Torso", "Sphere", look["body"], [0, 0, 0], [0.62, 0.56, 0.46]),
                                     skin("Skull", "Sphere", look.get("face", look["body"]), [0, 0.45, 0], [0.6, 0.58, 0.56])]),
                 half("Bottom", -1.05, [skin("Hips", "Sphere", look["body"], [0, 0, 0], [0.58, 0.42, 0.44]),
-                                       skin("LegL", "Capsule", look.get("leg", look["body"]), [-0.15, -0.35, 0], [0.22, 0.6, 0.22]),
-                                       skin("LegR", "Capsule", look.get("leg", look["body"]), [0.15, -0.35, 0], [0.22, 0.6, 0.22])]),
+                                       skin("LegL", "Capsule", look.get("leg", look["body"]), [-0.15, -0.35, 0], [0.44, 0.6, 0.44]),
+                                       skin("LegR", "Capsule", look.get("leg", look["body"]), [0.15, -0.35, 0], [0.44, 0.6, 0.44])]),
             ]}]})
     return root
 
@@ -169,7 +169,7 @@ LION = {
     "extra": {"Head": [skin("Mane", "Sphere", "LionMane", [0, 0.28, 0.06], [0.86, 0.84, 0.5]),
                        skin("Muzzle", "Sphere", "LionBelly", [0, 0.2, -0.25], [0.28, 0.2, 0.16]),
                        skin("Nose", "Sphere", "Ink", [0, 0.25, -0.33], [0.09, 0.07, 0.05])],
-              "Pelvis": [skin("Tail", "Capsule", "LionCoat", [0, 0.05, 0.35], [0.08, 0.5, 0.08], [70, 0, 0])]},
+              "Pelvis": [skin("Tail", "Capsule", "LionCoat", [0, 0.05, 0.35], [0.16, 0.5, 0.16], [70, 0, 0])]},
 }
 
 MATERIALS = {

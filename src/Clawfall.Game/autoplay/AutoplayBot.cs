@@ -229,7 +229,7 @@ public sealed class AutoplayBot
             ReleasePointer();
             return;
         }
-        float radius = stick.EffectiveRadius * rect.PixelScale;
+        float radius = stick.EffectiveRadius * rect.PixelScale.X;
         var point = centre + new Vector2(value.X, -value.Y) * radius;
         if (!_pointerHeld)
         {
