@@ -102,7 +102,8 @@ public sealed class LionController : IAnimationController
             return;
         }
         _fall = MathF.Min(1f, _fall + deltaTime * 2.5f);
-        var root = animator.Transform;
+        // A carried lion keels over inside its body ("Figure"), so its physics stays its own.
+        var root = animator.Part("Figure") ?? animator.Transform;
         float eased = 1f - (1f - _fall) * (1f - _fall);
         root.LocalRotation = MathUtil.Euler(0f, 0f, 90f * eased);
     }
