@@ -70,6 +70,20 @@ public sealed class PhysicsWorld
         set => World.Gravity = value.ToJ();
     }
 
+    /// <summary>Constraint solver iterations per substep (more: stiffer joints and stacks, slower steps).</summary>
+    public int SolverIterations
+    {
+        get => World.SolverIterations.solver;
+        set => World.SolverIterations = (Math.Max(1, value), World.SolverIterations.relaxation);
+    }
+
+    /// <summary>Substeps of every physics step (1: none); more make long joint chains steadier.</summary>
+    public int Substeps
+    {
+        get => World.SubstepCount;
+        set => World.SubstepCount = Math.Max(1, value);
+    }
+
     /// <summary>Which layers collide; loaded from the content's layer file when the world is made.</summary>
     public LayerCollisionMatrix LayerCollisions { get; } = new();
 
@@ -547,7 +561,7 @@ public sealed class PhysicsWorld
         for (int i = 0; i < _triggers.Count; i++)
         {
             var trigger = _triggers[i];
-            var shape = trigger.Shape!;
+            if (trigger.Shape is not { } shape) continue;
             var box = shape.WorldBoundingBox;
             _candidates.Clear();
             var sink = new ProxySink(_candidates);
@@ -680,8 +694,9 @@ public sealed class PhysicsWorld
             var body1 = arbiter.Body1;
             var point = (body1.Position + contact.RelativePosition1).ToNumerics();
             var normal = contact.Normal.ToNumerics();
-            // The library's normal points towards the first body of the arbiter; make it point towards A.
-            if (!ReferenceEquals(body1, touch.A.Shape?.RigidBody)) normal = -normal;
+            // The library's normal points away from the arbiter's first body (it pushes the second); make it
+            // point towards A.
+            if (ReferenceEquals(body1, touch.A.Shape?.RigidBody)) normal = -normal;
             touch.Point = point;
             touch.Normal = normal;
             _touching[e.TouchIndex] = touch;

@@ -190,17 +190,22 @@ public sealed class RigidBody : Component
 
     public void WakeUp() => Body?.SetActivationState(true);
 
+    /// <summary>
+    /// Pushes the body at its centre of mass. A force or acceleration acts over the coming physics step (call it on
+    /// every physics tick for a lasting push); an impulse or velocity change acts at once.
+    /// </summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
         if (!PrepareForPush()) return;
-        var f = force.ToJ();
-        switch (mode)
+        var dv = mode switch
         {
-            case ForceMode.Force: Body!.AddForce(f); break;
-            case ForceMode.Acceleration: f *= _mass; Body!.AddForce(f); break;
-            case ForceMode.Impulse: Body!.ApplyImpulse(f); break;
-            case ForceMode.VelocityChange: Body!.Velocity += f; Body.SetActivationState(true); break;
-        }
+            ForceMode.Force => force * (GameClock.FixedStep / _mass),
+            ForceMode.Acceleration => force * GameClock.FixedStep,
+            ForceMode.Impulse => force / _mass,
+            _ => force,
+        };
+        Body!.Velocity += dv.ToJ();
+        Body.SetActivationState(true);
     }
 
     /// <summary>An impulse (N·s) at the centre of mass.</summary>
@@ -210,37 +215,41 @@ public sealed class RigidBody : Component
     public void AddRelativeForce(Vector3 force, ForceMode mode = ForceMode.Force) =>
         AddForce(Vector3.Transform(force, Rotation), mode);
 
-    /// <summary>A force at a world point: it also turns the body.</summary>
+    /// <summary>A push at a world point: it also turns the body. Modes as for <see cref="AddForce"/>.</summary>
     public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)
     {
         if (!PrepareForPush()) return;
-        var f = force.ToJ();
-        var p = position.ToJ();
-        switch (mode)
+        var impulse = mode switch
         {
-            case ForceMode.Force: Body!.AddForce(f, p); break;
-            case ForceMode.Acceleration: f *= _mass; Body!.AddForce(f, p); break;
-            case ForceMode.Impulse: Body!.ApplyImpulse(f, p); break;
-            case ForceMode.VelocityChange: f *= _mass; Body!.ApplyImpulse(f, p); break;
-        }
+            ForceMode.Force => force * GameClock.FixedStep,
+            ForceMode.Acceleration => force * (GameClock.FixedStep * _mass),
+            ForceMode.Impulse => force,
+            _ => force * _mass,
+        };
+        var lever = position - Body!.Position.ToNumerics();
+        Body.Velocity += (impulse / _mass).ToJ();
+        AddAngularImpulse(Vector3.Cross(lever, impulse));
     }
 
-    /// <summary>A torque (world axis times N·m) or, with the impulse modes, an angular impulse or velocity change.</summary>
+    /// <summary>A turning push about a world axis (N·m, or N·m·s and rad/s for the impulse modes).</summary>
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
         if (!PrepareForPush()) return;
-        var t = torque.ToJ();
         switch (mode)
         {
-            case ForceMode.Force: Body!.Torque += t; Body.SetActivationState(true); break;
-            case ForceMode.Acceleration: Body!.AngularVelocity += t * GameClock.FixedStep; Body.SetActivationState(true); break;
-            case ForceMode.Impulse:
-                var inverseInertia = Body!.Data.InverseInertiaWorld;
-                Body.AngularVelocity += JVector.Transform(t, inverseInertia);
-                Body.SetActivationState(true);
-                break;
-            case ForceMode.VelocityChange: Body!.AngularVelocity += t; Body.SetActivationState(true); break;
+            case ForceMode.Force: AddAngularImpulse(torque * GameClock.FixedStep); break;
+            case ForceMode.Impulse: AddAngularImpulse(torque); break;
+            case ForceMode.Acceleration: Body!.AngularVelocity += (torque * GameClock.FixedStep).ToJ(); break;
+            default: Body!.AngularVelocity += torque.ToJ(); break;
         }
+        Body!.SetActivationState(true);
+    }
+
+    void AddAngularImpulse(Vector3 angularImpulse)
+    {
+        var inverseInertia = Body!.Data.InverseInertiaWorld;
+        Body.AngularVelocity += JVector.Transform(angularImpulse.ToJ(), inverseInertia);
+        Body.SetActivationState(true);
     }
 
     /// <summary>
