@@ -61,6 +61,7 @@ public sealed class Runtime
         Input = new InputState();
         Audio = new AudioSystem(this);
         Ui = new UiSystem(this);
+        Layers.ResetToDefaults();
         LayerFile.TryApply(Content);
         _current = this;
     }

@@ -221,10 +221,17 @@ public sealed class AutoplayBot
     void Steer(TouchJoystick stick, Vector2 value)
     {
         var rect = stick.GetComponent<RectTransform>();
-        if (rect is null) return;
+        // A stick that has not been laid out yet cannot be touched.
+        if (rect is null || rect.ScreenRect.Width <= 0f) return;
         var centre = rect.ScreenRect.Center;
         var input = _runtime.Input;
         if (value == Vector2.Zero)
+        {
+            ReleasePointer();
+            return;
+        }
+        // A touch that missed the stick is lifted and tried again.
+        if (_pointerHeld && !stick.IsPointerHeld && !input.PointerPressedThisFrame)
         {
             ReleasePointer();
             return;
