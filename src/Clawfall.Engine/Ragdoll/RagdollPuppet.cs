@@ -33,6 +33,7 @@ public sealed class RagdollPuppet : Component
     }
 
     const float MaxCarriedSpeed = 8f;
+    static readonly Vector3 Slump = new(0f, -0.4f, 0.6f);
 
     readonly List<Limb> _limbs = [];
     PuppetState _state = PuppetState.Alive;
@@ -91,14 +92,27 @@ public sealed class RagdollPuppet : Component
         switch (_state)
         {
             case PuppetState.Dead:
+            {
+                // A body balanced on its feet would stay standing when it goes limp: the higher a limb, the more it
+                // sags back, so the figure buckles and folds over.
+                float bottom = float.MaxValue, top = float.MinValue;
+                foreach (var limb in _limbs)
+                {
+                    float y = limb.Body.Transform.Position.Y;
+                    bottom = MathF.Min(bottom, y);
+                    top = MathF.Max(top, y);
+                }
+                float height = MathF.Max(0.01f, top - bottom);
                 foreach (var limb in _limbs)
                 {
                     if (!limb.Body.Exists()) continue;
+                    float up = (limb.Body.Transform.Position.Y - bottom) / height;
                     limb.Body.IsKinematic = false;
-                    limb.Body.Velocity = limb.Velocity;
+                    limb.Body.Velocity = limb.Velocity + Slump * up;
                     limb.Body.WakeUp();
                 }
                 break;
+            }
             case PuppetState.Frozen:
                 foreach (var limb in _limbs)
                 {

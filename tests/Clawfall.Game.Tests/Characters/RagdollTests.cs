@@ -64,6 +64,8 @@ public class RagdollTests
         game.RunSeconds(1f);
         AssertWhole(puppet);
         float startX = hand.Transform.Position.X;
+        var pelvis = puppet.Bodies.Single(b => b.Name == "Pelvis");
+        float pelvisStartX = pelvis.Transform.Position.X;
 
         // Carry it 3 units sideways in one second.
         for (int i = 0; i < 60; i++)
@@ -73,8 +75,7 @@ public class RagdollTests
             AssertWhole(puppet);
         }
         Assert.InRange(hand.Transform.Position.X - startX, 2.7f, 3.3f);
-        Assert.True(puppet.Bodies.Single(b => b.Name == "Pelvis").Transform.Position.X < hand.Transform.Position.X,
-            "the body trails behind the hand that carries it");
+        Assert.True(pelvis.Transform.Position.X - pelvisStartX > 1.5f, "the body did not come along with the hand that carries it");
 
         hook.GetComponent<FixedJoint>()!.ConnectedBody = null;
         game.RunSeconds(4f);
