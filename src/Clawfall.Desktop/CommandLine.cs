@@ -16,6 +16,8 @@ internal static class CommandLine
         var headless = new Option<bool>("--headless") { Description = "Run without a window" };
         var frames = new Option<int?>("--frames") { Description = "Stop after N frames" };
         var seconds = new Option<double?>("--seconds") { Description = "Stop after S seconds of game time" };
+        var autoplay = new Option<bool>("--autoplay") { Description = "The bot plays the levels from their plans, one after another, and logs each outcome" };
+        var scene = new Option<string?>("--scene") { Description = "Open this scene instead of the lobby (a level or a show scene, e.g. People)" };
         var screenshot = new Option<string?>("--screenshot") { Description = "With --frames N (or --seconds S): render in the window, save the last frame as a PNG file and exit" };
 
         level.Validators.Add(r => { if (Number(r) is < 1) r.AddError("--level must be 1 or more"); });
@@ -24,7 +26,7 @@ internal static class CommandLine
 
         var root = new RootCommand("Clawfall: steer the claw, drop the killers into the traps, keep every hostage alive.")
         {
-            dataDir, level, headless, frames, seconds, screenshot,
+            dataDir, level, headless, frames, seconds, screenshot, scene, autoplay,
         };
         root.Validators.Add(r =>
         {
@@ -56,6 +58,8 @@ internal static class CommandLine
             Frames = parse.GetValue(frames),
             Seconds = parse.GetValue(seconds),
             Screenshot = parse.GetValue(screenshot),
+            Scene = parse.GetValue(scene),
+            Autoplay = parse.GetValue(autoplay),
         };
         return Launcher.Run(options);
     }
@@ -73,4 +77,6 @@ internal sealed record LaunchOptions
     public int? Frames { get; init; }
     public double? Seconds { get; init; }
     public string? Screenshot { get; init; }
+    public string? Scene { get; init; }
+    public bool Autoplay { get; init; }
 }

@@ -32,6 +32,9 @@ internal sealed class DesktopHost : IDisposable
     /// <summary>The frame's UI; none until the UI toolkit is plugged in.</summary>
     public IUiCommandSource? Ui { get; set; }
 
+    /// <summary>Runs before every game frame, after the player's input was read (the autoplay bot).</summary>
+    public Action<float>? BeforeFrame { get; set; }
+
     /// <summary>When set, every frame lasts exactly this long in game time instead of the measured frame time.</summary>
     public float? FixedFrameTime { get; init; }
 
@@ -59,6 +62,7 @@ internal sealed class DesktopHost : IDisposable
         Engine.UI.Screen.SetSize(_window.ViewportWidth, _window.ViewportHeight);
         DesktopInput.Feed(_runtime.Input, _window);
         float dt = FixedFrameTime ?? GameWindow.FrameTime;
+        BeforeFrame?.Invoke(dt);
         _runtime.Frame(dt);
         foreach (var device in Devices) device.Frame(_runtime, dt);
         Draw(screenshot);

@@ -26,24 +26,27 @@ internal static class Launcher
 
         using var host = new HeadlessHost(ClawfallGame.Options(content, dataFolder), logToStandardError: true, logToFile: true);
         if (options.Level is { } level) LevelSetting.StartFrom(level);
-        if (!host.Runtime.LoadSceneNow(ClawfallGame.LobbyScene))
+        if (!host.Runtime.LoadSceneNow(options.Scene ?? ClawfallGame.LobbyScene))
         {
-            Console.Error.WriteLine("clawfall: the lobby scene could not be loaded; see the log above.");
+            Console.Error.WriteLine($"clawfall: the scene '{options.Scene ?? ClawfallGame.LobbyScene}' could not be loaded; see the log above.");
             return CommandLine.ExitBadContent;
         }
 
-        if (!options.Headless) return RunInWindow(host, options);
+        var bot = options.Autoplay ? new Game.Autoplay.AutoplayBot(host.Runtime) : null;
+        if (bot is not null) host.BeforeFrame = bot.BeforeFrame;
+        if (!options.Headless) return RunInWindow(host, options, bot);
 
         if (options.Frames is { } frames) host.Step(frames);
         else if (options.Seconds is { } seconds) host.RunSeconds((float)seconds);
         else RunInRealTime(host);
+        if (bot is not null) Log.Info($"Autoplay: {string.Join(", ", bot.Outcomes)}");
 
         Log.Info($"Stopped in scene {host.Runtime.ActiveSceneName} after {host.Runtime.Clock.Time:0.00} s of game time.");
         host.Runtime.Shutdown();
         return CommandLine.ExitOk;
     }
 
-    static int RunInWindow(HeadlessHost host, LaunchOptions options)
+    static int RunInWindow(HeadlessHost host, LaunchOptions options, Game.Autoplay.AutoplayBot? bot)
     {
         // A screenshot run renders as fast as it can on fixed frames, so that the same run gives the same picture.
         bool screenshot = options.Screenshot is not null;
@@ -57,6 +60,7 @@ internal static class Launcher
         using (var desktop = new DesktopHost(host.Runtime, window) { FixedFrameTime = screenshot ? HeadlessHost.DefaultFrameTime : null })
         {
             desktop.Ui = new Rendering.ToolkitUi(host.Runtime);
+            if (bot is not null) desktop.BeforeFrame = bot.BeforeFrame;
             if (Audio.SoundDevice.Open(host.Runtime) is { } sound) desktop.Devices.Add(sound);
             try
             {
@@ -84,7 +88,9 @@ internal static class Launcher
         while (!stop)
         {
             var now = clock.Elapsed;
-            host.Runtime.Frame((float)(now - last).TotalSeconds);
+            float dt = (float)(now - last).TotalSeconds;
+            host.BeforeFrame?.Invoke(dt);
+            host.Runtime.Frame(dt);
             last = now;
             var next = now + TimeSpan.FromSeconds(HeadlessHost.DefaultFrameTime);
             var wait = next - clock.Elapsed;

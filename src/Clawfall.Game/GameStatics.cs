@@ -15,6 +15,9 @@ internal static class GameStatics
         UI.UIPanelManager.ResetForNewProcess();
         UI.JoystickPanel.ResetForNewProcess();
         UI.MessageBox.ResetForNewProcess();
+        Characters.PlayerGroup.ResetForNewProcess();
+        Claw.DollMachineControl.ResetForNewProcess();
+        Audio.AudioManager.ResetForNewProcess();
         Messenger.ResetForNewProcess();
         SingletonStatics.ResetAll();
         ReddotMananger.ResetForNewProcess();

@@ -7,7 +7,11 @@ namespace Clawfall.Engine;
 public static class Layers
 {
     public const int Count = 32;
-    static string[] _names = ["Default", "UI", "Puppet", "DragProp", "DeadWall", "Ground", "Trap", "Prop"];
+    static readonly string[] DefaultNames = ["Default", "UI", "Puppet", "DragProp", "DeadWall", "Ground", "Trap", "Prop"];
+    static string[] _names = DefaultNames;
+
+    /// <summary>Back to the built-in table (each runtime starts from it before reading its content's layer file).</summary>
+    public static void ResetToDefaults() => _names = DefaultNames;
 
     public static IReadOnlyList<string> Names => _names;
 

@@ -61,6 +61,7 @@ public sealed class Runtime
         Input = new InputState();
         Audio = new AudioSystem(this);
         Ui = new UiSystem(this);
+        Layers.ResetToDefaults();
         LayerFile.TryApply(Content);
         _current = this;
     }
@@ -196,12 +197,18 @@ public sealed class Runtime
     /// object that does not survive scene loads and brings the new objects to life. A broken scene is logged
     /// and the current scene stays as it was.
     /// </summary>
-    public bool LoadSceneNow(string sceneName)
+    public bool LoadSceneNow(string sceneName) => LoadScene(sceneName, () => Scenes.BuildScene(sceneName));
+
+    /// <summary>Replaces the scene now with one described by JSON text (tests and tools); named <paramref name="sceneName"/>.</summary>
+    public bool LoadSceneFromText(string json, string sceneName) =>
+        LoadScene(sceneName, () => Scenes.BuildSceneFromText(json, $"scene '{sceneName}'"));
+
+    bool LoadScene(string sceneName, Func<IReadOnlyList<SceneObject>> build)
     {
         IReadOnlyList<SceneObject> built;
         try
         {
-            built = Scenes.BuildScene(sceneName);
+            built = build();
         }
         catch (ContentException ex)
         {

@@ -33,9 +33,16 @@ public sealed class HeadlessHost : IDisposable
 
     public float FrameTime { get; set; } = DefaultFrameTime;
 
+    /// <summary>Runs before every frame with the frame's time: where a driver feeds input (the autoplay bot).</summary>
+    public Action<float>? BeforeFrame { get; set; }
+
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) Runtime.Frame(FrameTime);
+        for (int i = 0; i < frames; i++)
+        {
+            BeforeFrame?.Invoke(FrameTime);
+            Runtime.Frame(FrameTime);
+        }
     }
 
     /// <summary>Runs whole frames until at least <paramref name="seconds"/> of real frame time have passed.</summary>
@@ -52,7 +59,7 @@ public sealed class HeadlessHost : IDisposable
         for (int i = 0; i < frames; i++)
         {
             if (condition()) return true;
-            Runtime.Frame(FrameTime);
+            Step();
         }
         return condition();
     }

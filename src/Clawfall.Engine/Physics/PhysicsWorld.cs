@@ -55,12 +55,15 @@ public sealed class PhysicsWorld
     internal PhysicsWorld(Runtime runtime)
     {
         _runtime = runtime;
-        World = new World { BroadPhaseFilter = new CollisionFilter(this) };
+        // Four substeps keep ragdoll chains (eleven limbs hanging from one joint) from stretching.
+        World = new World { BroadPhaseFilter = new CollisionFilter(this), SubstepCount = DefaultSubsteps };
         _onBeginCollide = OnBeginCollide;
         _onEndCollide = OnEndCollide;
         LayerCollisions.Load(runtime.Content);
         runtime.AddPhysicsStepper(Step);
     }
+
+    public const int DefaultSubsteps = 4;
 
     internal World World { get; }
 

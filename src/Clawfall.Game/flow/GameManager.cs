@@ -4,6 +4,8 @@ using Clawfall.Engine;
 using Clawfall.Engine.Data;
 using Clawfall.Engine.Physics;
 using Clawfall.Engine.Rendering;
+using Clawfall.Engine.Tweens;
+using Clawfall.Game.Characters;
 using Clawfall.Game.Foundation;
 using Clawfall.Game.UI;
 
@@ -42,7 +44,66 @@ public sealed class GameManager : Singleton<GameManager>
 
     internal Vector3 CameraOffset => vec3;
 
+    protected override void OnCreated()
+    {
+        MySDKClass.Init();
+        Messenger.AddListener<PlayerControl>(GameEvent.PlayerDead, OnPlayerDead);
+        Messenger.AddListener(GameEvent.GameWin, OnGameWin);
+        Messenger.AddListener(GameEvent.GameFaild, OnGameFaild);
+        ReadData(LevelSetting.GetRealLevel() + 1);
+    }
+
     protected override void OnStarted() => StartRoutine(SetUpPanels());
+
+    /// <summary>Colours the level's shared materials from the palette the level number picks (palette 0 never).</summary>
+    public void ReadData(int level)
+    {
+        int n = colorList.Count;
+        if (n == 0) return;
+        int r = level % n;
+        if (r == 0) r = 1;
+        var palette = colorList[r].colors;
+        for (int i = 0; i < mat1.Length && i < palette.Count; i++)
+            if (mat1[i] is not null) mat1[i].MainColor = palette[i];
+    }
+
+    void OnPlayerDead(PlayerControl player)
+    {
+        if (player.playerType == PlayerType.Hostage) Messenger.Broadcast(GameEvent.GameFaild);
+        if (player.playerType == PlayerType.Killer && PlayerGroup.Instance.Exists() && PlayerGroup.Instance.GetLivePlayer(PlayerType.Killer) == 0)
+            Messenger.Broadcast(GameEvent.GameWin);
+    }
+
+    void OnGameFaild()
+    {
+        if (IsGameOver) return;
+        IsGameOver = true;
+        UIPanelManager.PushPanel(UIPanelType.FaildPanel);
+    }
+
+    void OnGameWin()
+    {
+        if (IsGameOver) return;
+        IsGameOver = true;
+        WinEffect?.SetActive(true);
+        OnWinCameraLookAtTarget();
+        MySDKClass.LevelCompleteEvent(LevelSetting.Level.Value);
+        Delay.Call(this, 4f, () => UIPanelManager.PushPanel(UIPanelType.WinPanel));
+        Messenger.Broadcast(GameEvent.UIGuideArrow);
+    }
+
+    /// <summary>Two seconds after a win the camera swings over to the first living hostage.</summary>
+    void OnWinCameraLookAtTarget()
+    {
+        var hostage = PlayerGroup.Instance.Exists() ? PlayerGroup.Instance.GetLivePlayerTrans(PlayerType.Hostage) : null;
+        if (hostage is null) return;
+        Delay.Call(this, 2f, () =>
+        {
+            var camera = Camera.Main;
+            if (camera is null || !hostage.Exists()) return;
+            camera.Transform.TweenLocalPosition(hostage.Transform.Position + vec3, 1f);
+        });
+    }
 
     /// <summary>Leaves the previous level's panels, then, a frame later, shows this level's.</summary>
     IEnumerator SetUpPanels()

@@ -1,8 +1,18 @@
+using System.Numerics;
+using Clawfall.Engine;
+using Clawfall.Engine.Animation;
+using Clawfall.Engine.Input;
+using Clawfall.Engine.Tweens;
 using Clawfall.Engine.UI;
+using Clawfall.Game.Audio;
+using Clawfall.Game.Claw;
 
 namespace Clawfall.Game.UI;
 
-/// <summary>The claw's controls: the steering stick, the claw button and their two hint images.</summary>
+/// <summary>
+/// The claw's controls: the stick steers the carriage every frame, lifting the finger stops the movement sound,
+/// and the claw button makes the claw let go of what it holds.
+/// </summary>
 public sealed class JoystickPanel : PanelBase
 {
     public static JoystickPanel? Instance { get; private set; }
@@ -29,6 +39,9 @@ public sealed class JoystickPanel : PanelBase
     public override void OnEnter()
     {
         SceneObject.SetActive(true);
+        m_Joystick_TouchJoystick?.OnValueChanged.AddListener(DollMachineMove);
+        m_Joystick_TouchJoystick?.OnRelease.AddListener(StopContolMusic);
+        m_Btn_ClawIt?.OnClick.AddListener(BtnClawItListener);
         m_Btn_ClawIt?.SceneObject.SetActive(true);
         m_Img_FingerTips?.SceneObject.SetActive(true);
     }
@@ -37,6 +50,35 @@ public sealed class JoystickPanel : PanelBase
     {
         SceneObject.SetActive(false);
         m_Joystick_TouchJoystick?.OnValueChanged.RemoveAllListeners();
+    }
+
+    protected override void Tick()
+    {
+        if (!PlayerInput.PrimaryPointerPressedThisFrame) return;
+        Delay.Call(this, 2f, () => m_Img_Release?.GetComponent<Animator>()?.SetBool("IsMove", true));
+    }
+
+    void DollMachineMove(Vector2 dir)
+    {
+        if (DollMachineControl.Instance.Exists()) DollMachineControl.Instance.dollMachine?.LeftRightMove(dir);
+    }
+
+    void StopContolMusic()
+    {
+        if (DollMachineControl.Instance.Exists()) DollMachineControl.Instance.dollMachine?.StopMoveMusic();
+    }
+
+    void BtnClawItListener()
+    {
+        var machine = DollMachineControl.Instance!.dollMachine!;
+        if (!machine.IsRun) return;
+        machine.zhuanzi!.ReleaseModelGroup();
+        machine.zhuanzi.ReleasePropGroup();
+        AudioManager.Instance.Volume = 0f;
+        AudioManager.Instance.PlayMusic(1, true);
+        m_Img_FingerTips?.SceneObject.SetActive(false);
+        if (m_Btn_ClawIt is { } button)
+            button.Transform.TweenScale(1.2f, 0.25f).OnComplete(() => button.Transform.TweenScale(1f, 0.25f));
     }
 
     internal static void ResetForNewProcess() => Instance = null;

@@ -32,26 +32,26 @@ public class RenderingSmokeTests
                 distinct.Add(png.Rgb(x, y));
             Assert.True(distinct.Count >= 16, $"only {distinct.Count} distinct colours: the picture looks blank");
 
-            // Level 1 is the ground (green) in front of the backdrop (light peach), seen from in front and above:
-            // the backdrop fills the top of the picture (around the level badge) and the ground lies below it.
-            int backdropTop = 0, greenBelow = 0, greenAbove = 0;
+            // Level 1 wears its palette (scene 1 takes palette 2): a pale sky-blue backdrop fills the top of the
+            // picture around the claw, and the teal ground lies below the middle.
+            int backdropTop = 0, groundBelow = 0, groundAbove = 0;
             for (int y = 0; y < png.Height; y += 4)
             for (int x = 0; x < png.Width; x += 4)
             {
                 var (r, g, b) = png.Channels(x, y);
-                bool backdrop = r > 200 && g > 170 && b > 120 && r >= g && g > b;
-                bool green = g > r + 25 && g > b + 40;
+                bool backdrop = r > 200 && g > 225 && b > 235;
+                bool ground = g > r + 60 && b > r + 50;
                 if (y < png.Height / 4 && backdrop) backdropTop++;
-                if (green) { if (y > png.Height / 2) greenBelow++; else greenAbove++; }
+                if (ground) { if (y > png.Height / 2) groundBelow++; else groundAbove++; }
             }
             int samplesPerQuarter = png.Width / 4 * (png.Height / 16);
-            Assert.True(backdropTop > samplesPerQuarter * 0.6, $"the top quarter is not the backdrop ({backdropTop} of {samplesPerQuarter} samples)");
-            Assert.True(greenBelow > samplesPerQuarter / 4, $"too little ground in the lower half ({greenBelow} samples)");
-            Assert.True(greenAbove < greenBelow / 10, $"ground colour above the middle ({greenAbove} samples): is the picture upside down?");
+            Assert.True(backdropTop > samplesPerQuarter * 0.5, $"the top quarter is not the backdrop ({backdropTop} of {samplesPerQuarter} samples)");
+            Assert.True(groundBelow > samplesPerQuarter / 4, $"too little ground in the lower half ({groundBelow} samples)");
+            Assert.True(groundAbove < groundBelow / 10, $"ground colour above the middle ({groundAbove} samples): is the picture upside down?");
 
-            // The game panel's level badge at the top centre: a dark badge with the number "1" in white on it.
-            int badge = Count(png, 165, 30, 375, 130, (r, g, b) => r < 120 && g < 110 && b < 150 && b > g);
-            int digit = Count(png, 165, 62, 375, 122, (r, g, b) => r > 235 && g > 235 && b > 235);
+            // The game panel's level badge at the top left: a dark badge with the number "1" in white on it.
+            int badge = Count(png, 25, 30, 175, 120, (r, g, b) => r < 120 && g < 110 && b < 150 && b > g);
+            int digit = Count(png, 25, 59, 175, 114, (r, g, b) => r > 235 && g > 235 && b > 235);
             Assert.True(badge > 2000, $"no level badge at the top ({badge} dark pixels)");
             Assert.True(digit > 150, $"no level number on the badge ({digit} white pixels)");
 

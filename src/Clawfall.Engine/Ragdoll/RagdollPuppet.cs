@@ -1,0 +1,165 @@
+using System.Numerics;
+using Clawfall.Engine.Physics;
+
+namespace Clawfall.Engine.Ragdoll;
+
+/// <summary>What a ragdoll puppet does with its limbs.</summary>
+public enum PuppetState
+{
+    /// <summary>The limbs follow the animated figure; the person stands.</summary>
+    Alive,
+    /// <summary>The limbs are limp and fall under physics, held together by their joints.</summary>
+    Dead,
+    /// <summary>The limbs hold the pose they have.</summary>
+    Frozen,
+}
+
+/// <summary>
+/// Makes an animated figure physical. Each limb is a child object of the puppet with a rigid body (and its
+/// colliders and joint); it follows the part of the animated figure (<see cref="Target"/>) that has the same name.
+/// Alive, the limbs are moved along with the animation; dead, they go limp; coming alive again, they blend from
+/// where they lie back into the animated pose over <see cref="GetUpSeconds"/>, so the person gets up smoothly.
+/// </summary>
+public sealed class RagdollPuppet : Component
+{
+    sealed class Limb
+    {
+        public required RigidBody Body;
+        public required Transform Bone;
+        public Vector3 FromPosition;
+        public Quaternion FromRotation;
+        public Vector3 LastPosition;
+        public Vector3 Velocity;
+    }
+
+    const float MaxCarriedSpeed = 8f;
+    static readonly Vector3 Slump = new(0f, -0.4f, 0.6f);
+
+    readonly List<Limb> _limbs = [];
+    PuppetState _state = PuppetState.Alive;
+    float _blend = 1f;
+
+    /// <summary>The animated figure the limbs follow; by default the sibling object named "Model".</summary>
+    public Transform? Target;
+
+    /// <summary>How long getting up takes, from lying limp to the animated pose.</summary>
+    public float GetUpSeconds = 0.8f;
+
+    public PuppetState State
+    {
+        get => _state;
+        set
+        {
+            if (_state == value) return;
+            _state = value;
+            ApplyState();
+        }
+    }
+
+    /// <summary>The limbs' bodies, in the order of the puppet's children.</summary>
+    public IEnumerable<RigidBody> Bodies => _limbs.Select(l => l.Body);
+
+    /// <summary>True while the limbs are still blending back into the animated pose.</summary>
+    public bool IsGettingUp => _state == PuppetState.Alive && _blend < 1f;
+
+    protected internal override void OnCreated()
+    {
+        Target ??= Transform.Parent?.Find("Model");
+        foreach (var child in Transform.Children)
+        {
+            var body = child.SceneObject.GetComponent<RigidBody>();
+            if (body is null) continue;
+            var bone = Target is null ? null : FindDeep(Target, child.Name);
+            if (bone is null) continue;
+            _limbs.Add(new Limb { Body = body, Bone = bone, LastPosition = child.Position });
+        }
+        ApplyState();
+    }
+
+    static Transform? FindDeep(Transform t, string name)
+    {
+        foreach (var c in t.Children)
+        {
+            if (c.Name == name) return c;
+            var found = FindDeep(c, name);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    void ApplyState()
+    {
+        switch (_state)
+        {
+            case PuppetState.Dead:
+            {
+                // A body balanced on its feet would stay standing when it goes limp: the higher a limb, the more it
+                // sags back, so the figure buckles and folds over.
+                float bottom = float.MaxValue, top = float.MinValue;
+                foreach (var limb in _limbs)
+                {
+                    float y = limb.Body.Transform.Position.Y;
+                    bottom = MathF.Min(bottom, y);
+                    top = MathF.Max(top, y);
+                }
+                float height = MathF.Max(0.01f, top - bottom);
+                foreach (var limb in _limbs)
+                {
+                    if (!limb.Body.Exists()) continue;
+                    float up = (limb.Body.Transform.Position.Y - bottom) / height;
+                    limb.Body.IsKinematic = false;
+                    limb.Body.Velocity = limb.Velocity + Slump * up;
+                    limb.Body.WakeUp();
+                }
+                break;
+            }
+            case PuppetState.Frozen:
+                foreach (var limb in _limbs)
+                {
+                    if (!limb.Body.Exists()) continue;
+                    limb.Body.IsKinematic = true;
+                    limb.Velocity = Vector3.Zero;
+                }
+                break;
+            case PuppetState.Alive:
+                foreach (var limb in _limbs)
+                {
+                    if (!limb.Body.Exists()) continue;
+                    limb.FromPosition = limb.Body.Transform.Position;
+                    limb.FromRotation = limb.Body.Transform.Rotation;
+                    limb.Body.IsKinematic = true;
+                }
+                // Freshly made puppets start in the pose; revived ones blend into it.
+                _blend = Started ? 0f : 1f;
+                break;
+        }
+    }
+
+    protected internal override void PhysicsTick()
+    {
+        if (_state != PuppetState.Alive) return;
+        float dt = GameTime.FixedDeltaTime;
+        if (_blend < 1f) _blend = GetUpSeconds <= 0f ? 1f : MathF.Min(1f, _blend + dt / GetUpSeconds);
+        float t = _blend * _blend * (3f - 2f * _blend);
+        foreach (var limb in _limbs)
+        {
+            if (!limb.Body.Exists() || !limb.Bone.SceneObject.Exists()) continue;
+            var position = limb.Bone.Position;
+            var rotation = limb.Bone.Rotation;
+            if (_blend < 1f)
+            {
+                position = Vector3.Lerp(limb.FromPosition, position, t);
+                rotation = Quaternion.Slerp(limb.FromRotation, rotation, t);
+            }
+            var limbTransform = limb.Body.Transform;
+            limbTransform.SetPositionAndRotation(position, rotation);
+            // Kept so that a person going limp carries its motion on; clamped so that a jump of the whole figure
+            // (placed, or re-parented) cannot fling it.
+            var velocity = (position - limb.LastPosition) / dt;
+            limb.Velocity = velocity.LengthSquared() > MaxCarriedSpeed * MaxCarriedSpeed
+                ? Vector3.Normalize(velocity) * MaxCarriedSpeed
+                : velocity;
+            limb.LastPosition = position;
+        }
+    }
+}

@@ -1,0 +1,158 @@
+using System.Collections;
+using Clawfall.Engine;
+using Clawfall.Engine.Audio;
+using Clawfall.Engine.Tweens;
+using Clawfall.Game.Foundation;
+
+namespace Clawfall.Game.Audio;
+
+/// <summary>
+/// The game's one sound service, made on first use and kept across scene loads: a music channel for the claw's
+/// movement loops and the explosion, and a small pool of sources for overlapping one-shot sounds.
+/// </summary>
+public sealed class AudioManager : Component
+{
+    static AudioManager? m_Instance;
+
+    readonly Dictionary<int, string> audioPathDict = [];
+    AudioSource musicAudioSource = null!;
+    readonly List<AudioSource> unusedSoundAudioSourceList = [];
+    readonly List<AudioSource> usedSoundAudioSourceList = [];
+    readonly Dictionary<int, AudioClip?> audioClipDict = [];
+    const int poolCount = 3;
+
+    /// <summary>The volume the next music start (and each new pooled source) receives.</summary>
+    public float Volume;
+
+    public float musicVolume
+    {
+        get => Volume;
+        set => Volume = value;
+    }
+
+    public float soundVolume
+    {
+        get => Volume;
+        set => Volume = value;
+    }
+
+    public static AudioManager Instance
+    {
+        get
+        {
+            if (!m_Instance.Exists())
+            {
+                var holder = new SceneObject("AudioManager");
+                holder.SurviveSceneLoads();
+                m_Instance = holder.AddComponent<AudioManager>();
+            }
+            return m_Instance;
+        }
+    }
+
+    /// <summary>The music channel (the claw's loops and the explosion).</summary>
+    internal AudioSource MusicChannel => musicAudioSource;
+
+    internal int IdleSources => unusedSoundAudioSourceList.Count;
+
+    protected override void OnCreated()
+    {
+        audioPathDict[1] = "AudioClip/Horizontal";
+        audioPathDict[2] = "AudioClip/Vertical";
+        audioPathDict[3] = "AudioClip/Eletric";
+        audioPathDict[4] = "AudioClip/EletricBoom";
+        audioPathDict[5] = "AudioClip/Flame";
+        audioPathDict[6] = "AudioClip/Water";
+        audioPathDict[7] = "AudioClip/Blow Up";
+        musicAudioSource = SceneObject.AddComponent<AudioSource>();
+    }
+
+    AudioClip? GetAudioClip(int id)
+    {
+        if (audioClipDict.TryGetValue(id, out var cached)) return cached;
+        if (!audioPathDict.TryGetValue(id, out var path)) return null;
+        var clip = AssetsLoader.Load<AudioClip>(path);
+        audioClipDict[id] = clip;
+        return clip;
+    }
+
+    /// <summary>Switches the music channel to clip <paramref name="id"/> with a short fade.</summary>
+    public void PlayMusic(int id, bool loop)
+    {
+        var channel = musicAudioSource;
+        Tween.Float(channel, () => channel.Volume, v => channel.Volume = v, 0f, 0.1f).OnComplete(() =>
+        {
+            channel.Clip = GetAudioClip(id);
+            channel.Clip?.LoadAudioData();
+            channel.Loop = loop;
+            channel.Volume = Volume;
+            channel.Play();
+            Tween.Float(channel, () => channel.Volume, v => channel.Volume = v, Volume, 0.1f);
+        });
+    }
+
+    /// <summary>Pauses the music channel; the next PlayMusic starts it again.</summary>
+    public void StopMusic() => musicAudioSource.Pause();
+
+    /// <summary>Plays clip <paramref name="id"/> once on a pooled source, then calls <paramref name="action"/>.</summary>
+    public void PlaySound(int id, Action? action)
+    {
+        AudioSource source;
+        if (unusedSoundAudioSourceList.Count > 0)
+        {
+            source = UnusedToUsed();
+            source.Clip = GetAudioClip(id);
+            source.Clip?.LoadAudioData();
+        }
+        else
+        {
+            source = AddAudioSource();
+            source.Clip = GetAudioClip(id);
+            source.Clip?.LoadAudioData();
+            source.Volume = Volume;
+            source.Loop = false;
+        }
+        source.Play();
+        StartRoutine(WaitPlayEnd(source, action));
+    }
+
+    /// <summary>Plays clip <paramref name="id"/> once at a world position.</summary>
+    public void Play3dSound(int id, System.Numerics.Vector3 position) =>
+        AudioPlayback.PlayClipAtPoint(GetAudioClip(id), position);
+
+    IEnumerator WaitPlayEnd(AudioSource source, Action? action)
+    {
+        yield return Wait.Until(() => !source.Exists() || !source.IsPlaying);
+        UsedToUnused(source);
+        action?.Invoke();
+    }
+
+    AudioSource AddAudioSource()
+    {
+        if (unusedSoundAudioSourceList.Count > 0) return UnusedToUsed();
+        var source = SceneObject.AddComponent<AudioSource>();
+        unusedSoundAudioSourceList.Add(source);
+        return UnusedToUsed();
+    }
+
+    AudioSource UnusedToUsed()
+    {
+        var source = unusedSoundAudioSourceList[0];
+        unusedSoundAudioSourceList.RemoveAt(0);
+        usedSoundAudioSourceList.Add(source);
+        return source;
+    }
+
+    void UsedToUnused(AudioSource source)
+    {
+        usedSoundAudioSourceList.Remove(source);
+        if (unusedSoundAudioSourceList.Count >= poolCount)
+        {
+            Destroy(source);
+            return;
+        }
+        if (source.Exists() && !unusedSoundAudioSourceList.Contains(source)) unusedSoundAudioSourceList.Add(source);
+    }
+
+    internal static void ResetForNewProcess() => m_Instance = null;
+}

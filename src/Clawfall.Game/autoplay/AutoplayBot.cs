@@ -1,0 +1,273 @@
+using System.Numerics;
+using Clawfall.Engine;
+using Clawfall.Engine.Input;
+using Clawfall.Engine.Logging;
+using Clawfall.Engine.UI;
+using Clawfall.Game.Characters;
+using Clawfall.Game.Claw;
+using Clawfall.Game.Flow;
+using Clawfall.Game.UI;
+
+namespace Clawfall.Game.Autoplay;
+
+/// <summary>
+/// Plays levels from their plans the way a player would: it looks at where things are and moves only the
+/// on-screen stick (with the pointer) and presses the claw button (Space) and the panels' main buttons (Enter).
+/// The host calls <see cref="BeforeFrame"/> before every frame.
+/// </summary>
+public sealed class AutoplayBot
+{
+    const float AlignTolerance = 0.06f;
+    const float StuckSeconds = 0.25f;
+
+    readonly Runtime _runtime;
+    readonly bool _useLosingPlan;
+    readonly bool _continue;
+    List<PlanStep> _steps = [];
+    int _stepIndex;
+    int _phase;
+    float _phaseTime;
+    float _stillTime;
+    float _lastY;
+    float _lowerStartY;
+    string _scene = "";
+    bool _pointerHeld;
+    bool _reported;
+    float _afterPlan;
+
+    /// <param name="useLosingPlan">Carry out the level's losing plan instead of its solution.</param>
+    /// <param name="continueAfterOutcome">Press the win or retry button once the round is decided.</param>
+    public AutoplayBot(Runtime runtime, bool useLosingPlan = false, bool continueAfterOutcome = true)
+    {
+        _runtime = runtime;
+        _useLosingPlan = useLosingPlan;
+        _continue = continueAfterOutcome;
+    }
+
+    /// <summary>Outcomes seen so far, by scene: "Level1 won", "Level2 lost".</summary>
+    public List<string> Outcomes { get; } = [];
+
+    /// <summary>True once the current level's plan has been carried out.</summary>
+    public bool PlanDone => _stepIndex >= _steps.Count && _steps.Count > 0;
+
+    public void BeforeFrame(float deltaTime)
+    {
+        var input = _runtime.Input;
+        if (_runtime.ActiveSceneName != _scene) StartScene();
+        if (!_runtime.ActiveSceneName.StartsWith("Level", StringComparison.Ordinal)) return;
+
+        var machine = DollMachineControl.Instance.Exists() ? DollMachineControl.Instance.dollMachine : null;
+        var stick = JoystickPanel.Instance?.m_Joystick_TouchJoystick;
+        if (machine?.zhuanzi is null || stick is null || !stick.SceneObject.ActiveInHierarchy) return;
+
+        var manager = _runtime.FindFirst<GameManager>();
+        if (manager is not null && manager.IsGameOver)
+        {
+            Steer(stick, Vector2.Zero);
+            ReportAndContinue(manager, deltaTime);
+            return;
+        }
+
+        if (_stepIndex >= _steps.Count)
+        {
+            Steer(stick, Vector2.Zero);
+            return;
+        }
+        _phaseTime += deltaTime;
+        var step = _steps[_stepIndex];
+        var grabber = machine.zhuanzi.Transform;
+        switch (step.Action)
+        {
+            case PlanAction.Grab:
+                if (_phase == 0 && MoveOver(stick, machine, step.Target!)) NextPhase(grabber);
+                else if (_phase == 1 && (machine.IsRun || MoveVertically(stick, grabber, -1f, deltaTime))) NextPhase(grabber);
+                else if (_phase == 2 && MoveVertically(stick, grabber, 1f, deltaTime)) NextStep();
+                break;
+            case PlanAction.CarryOver:
+                if (MoveOver(stick, machine, step.Target!)) NextStep();
+                break;
+            case PlanAction.Lower:
+                if (_phase == 0) { _lowerStartY = grabber.Position.Y; NextPhase(grabber); }
+                else if (_lowerStartY - grabber.Position.Y >= step.Amount || MoveVertically(stick, grabber, -1f, deltaTime)) NextStep();
+                break;
+            case PlanAction.Raise:
+                if (MoveVertically(stick, grabber, 1f, deltaTime)) NextStep();
+                break;
+            case PlanAction.Release:
+                Steer(stick, Vector2.Zero);
+                if (_phase == 0) { input.PressKey(Key.Space); NextPhase(grabber); }
+                else if (_phase == 1) { input.ReleaseKey(Key.Space); NextPhase(grabber); }
+                else if (_phaseTime >= 0.3f) NextStep();
+                break;
+            case PlanAction.Wait:
+                Steer(stick, Vector2.Zero);
+                if (_phaseTime >= step.Amount) NextStep();
+                break;
+        }
+    }
+
+    void StartScene()
+    {
+        _scene = _runtime.ActiveSceneName;
+        _stepIndex = 0;
+        _phase = 0;
+        _phaseTime = 0f;
+        _reported = false;
+        _afterPlan = 0f;
+        _steps = [];
+        ReleasePointer();
+        var plan = _runtime.FindFirst<LevelPlan>();
+        if (plan is null)
+        {
+            if (_scene.StartsWith("Level", StringComparison.Ordinal)) Log.Warning($"Autoplay: {_scene} has no plan");
+            return;
+        }
+        try { _steps = (_useLosingPlan ? plan.Lose : plan.Win).Select(PlanStep.Parse).ToList(); }
+        catch (FormatException ex) { Log.Error($"Autoplay: {_scene}: {ex.Message}"); }
+    }
+
+    void ReportAndContinue(GameManager manager, float deltaTime)
+    {
+        bool won = PlayerGroup.Instance.Exists() && PlayerGroup.Instance.GetLivePlayer(PlayerType.Hostage) > 0
+            && UIPanelManager.GetTopPanel() is not FaildPanel && !HostageDied();
+        if (!_reported)
+        {
+            _reported = true;
+            var outcome = $"{_scene} {(won ? "won" : "lost")}";
+            Outcomes.Add(outcome);
+            Log.Info($"Autoplay: {outcome} (counter {LevelSetting.Level.Value})");
+        }
+        if (!_continue) return;
+        _afterPlan += deltaTime;
+        var top = UIPanelManager.GetTopPanel();
+        if (top is WinPanel or FaildPanel && _afterPlan > 0.5f)
+        {
+            // Enter presses the top panel's main button: next level, or retry.
+            if (!_runtime.Input.IsKeyHeld(Key.Enter)) _runtime.Input.PressKey(Key.Enter);
+            else _runtime.Input.ReleaseKey(Key.Enter);
+        }
+    }
+
+    static bool HostageDied() =>
+        PlayerGroup.Instance.Exists() && PlayerGroup.Instance.PlayerList[PlayerType.Hostage].Any(h => h.IsDead.Value);
+
+    /// <summary>Steers sideways until the grabber hangs over the target; true once it does.</summary>
+    bool MoveOver(TouchJoystick stick, DollMachine machine, string target)
+    {
+        var obj = FindTarget(target);
+        if (obj is null)
+        {
+            Log.Error($"Autoplay: {_scene}: there is no '{target}' to move over");
+            NextStep();
+            return false;
+        }
+        float dx = TargetX(obj) - machine.zhuanzi!.Transform.Position.X;
+        float clampedX = Math.Clamp(TargetX(obj), machine.LeftPosition.X, machine.RightPosition.X);
+        bool atLimit = MathF.Abs(clampedX - TargetX(obj)) > 1e-3f && MathF.Abs(machine.Transform.LocalPosition.X - clampedX) < AlignTolerance;
+        if (MathF.Abs(dx) < AlignTolerance || atLimit)
+        {
+            Steer(stick, Vector2.Zero);
+            return MathF.Abs(machine.targetPos.X - machine.Transform.LocalPosition.X) < 1e-3f;
+        }
+        // Ease in near the target so the carriage does not overshoot.
+        float push = Math.Clamp(dx * 1.5f, -1f, 1f);
+        if (MathF.Abs(push) < 0.15f) push = 0.15f * MathF.Sign(push);
+        Steer(stick, new Vector2(push, 0f));
+        return false;
+    }
+
+    /// <summary>Moves the claw up (1) or down (-1); true once it has stopped moving (top, bottom or blocked).</summary>
+    bool MoveVertically(TouchJoystick stick, Transform grabber, float direction, float deltaTime)
+    {
+        Steer(stick, new Vector2(0f, direction));
+        float y = grabber.Position.Y;
+        _stillTime = MathF.Abs(y - _lastY) < 1e-4f ? _stillTime + deltaTime : 0f;
+        _lastY = y;
+        return _phaseTime > 0.1f && _stillTime >= StuckSeconds;
+    }
+
+    SceneObject? FindTarget(string name)
+    {
+        foreach (var person in _runtime.FindAll<PlayerControl>())
+            if (person.Name == name) return person.SceneObject;
+        return FindByName(name);
+    }
+
+    SceneObject? FindByName(string name)
+    {
+        foreach (var root in _runtime.Roots)
+        {
+            var found = Find(root.Transform, name);
+            if (found is not null) return found.SceneObject;
+        }
+        return null;
+    }
+
+    static Transform? Find(Transform t, string name)
+    {
+        if (t.SceneObject.Name == name && t.SceneObject.ActiveInHierarchy) return t;
+        foreach (var c in t.Children)
+        {
+            var found = Find(c, name);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Where to hang over: a person's head, anything else's own position.</summary>
+    static float TargetX(SceneObject obj) =>
+        obj.GetComponent<PlayerControl>()?.Model?.headTrans?.Position.X ?? obj.Transform.Position.X;
+
+    void Steer(TouchJoystick stick, Vector2 value)
+    {
+        var rect = stick.GetComponent<RectTransform>();
+        // A stick that has not been laid out yet cannot be touched.
+        if (rect is null || rect.ScreenRect.Width <= 0f) return;
+        var centre = rect.ScreenRect.Center;
+        var input = _runtime.Input;
+        if (value == Vector2.Zero)
+        {
+            ReleasePointer();
+            return;
+        }
+        // A touch that missed the stick is lifted and tried again.
+        if (_pointerHeld && !stick.IsPointerHeld && !input.PointerPressedThisFrame)
+        {
+            ReleasePointer();
+            return;
+        }
+        float radius = stick.EffectiveRadius * rect.PixelScale.X;
+        var point = centre + new Vector2(value.X, -value.Y) * radius;
+        if (!_pointerHeld)
+        {
+            // Touch the middle of the stick first; drag from there in the following frames.
+            input.PressPointer(centre);
+            _pointerHeld = true;
+            return;
+        }
+        input.MovePointer(point);
+    }
+
+    void ReleasePointer()
+    {
+        if (!_pointerHeld) return;
+        _runtime.Input.ReleasePointer();
+        _pointerHeld = false;
+    }
+
+    void NextPhase(Transform grabber)
+    {
+        _phase++;
+        _phaseTime = 0f;
+        _stillTime = 0f;
+        _lastY = grabber.Position.Y;
+    }
+
+    void NextStep()
+    {
+        _stepIndex++;
+        _phase = 0;
+        _phaseTime = 0f;
+        _stillTime = 0f;
+    }
+}

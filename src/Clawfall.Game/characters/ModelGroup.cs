@@ -1,0 +1,132 @@
+using System.Numerics;
+using Clawfall.Engine;
+using Clawfall.Engine.Animation;
+using Clawfall.Engine.Audio;
+using Clawfall.Engine.Physics;
+using Clawfall.Engine.Ragdoll;
+using Clawfall.Engine.Rendering;
+using Clawfall.Game.Flow;
+
+namespace Clawfall.Game.Characters;
+
+/// <summary>
+/// A person's body: the animated figure ("Model"), the ragdoll puppet that makes it physical ("Puppet"), and for
+/// killers the split body and the fire and train effects. Drives the animator from the person's speed, type and
+/// the round, keeps a limp ragdoll and the person's root together, and removes the body 5 s after a death.
+/// </summary>
+public sealed class ModelGroup : Component
+{
+    /// <summary>Name of the template child that holds the ragdoll puppet.</summary>
+    public const string PuppetChild = "Puppet";
+
+    public Transform? headTrans;
+    public Animator? anim { get; set; }
+    public RagdollPuppet? puppet { get; set; }
+    public PlayerControl? player;
+    public SceneObject? model;
+    public SceneObject? modelSplit;
+    public SceneObject? vfxTrain;
+    public ParticleEffect? vfxFire;
+    public float startTime;
+    public float interval = 1.6f;
+    AudioSource? m_As;
+    public bool isOrderOne;
+
+    bool IsKillerNotLion => player is not null && player.playerType == PlayerType.Killer && player.beginModelType != ModelType.Lion;
+
+    protected override void OnCreated()
+    {
+        anim = Transform.Find("Model")?.SceneObject.GetComponent<Animator>();
+        puppet = Transform.Find(PuppetChild)?.SceneObject.GetComponent<RagdollPuppet>();
+        m_As = GetComponent<AudioSource>();
+        if (vfxTrain is not null) vfxTrain.SetActive(false);
+        vfxFire?.Pause();
+    }
+
+    protected override void Tick()
+    {
+        // 1. Bind to the person on the first tick.
+        if (player is null && Transform.Parent is not null)
+        {
+            player = Transform.Parent.SceneObject.GetComponent<PlayerControl>();
+            if (player is not null && player.m_isLie && puppet is not null) puppet.State = PuppetState.Dead;
+            return;
+        }
+        if (player is null || !player.Exists()) return;
+
+        // 2. A limp ragdoll drags the person's root along on x; the ragdoll itself stays where it lies.
+        if (headTrans is not null && puppet is not null && puppet.State == PuppetState.Dead)
+        {
+            var root = player.Transform.Root;
+            float d = headTrans.Position.X - root.Position.X;
+            var rootPos = root.Position;
+            root.Position = rootPos with { X = rootPos.X + d };
+            var puppetPos = puppet.Transform.Position;
+            puppet.Transform.Position = puppetPos with { X = puppetPos.X - d };
+        }
+
+        // 3. and 4. The animator follows the person's speed and type.
+        if (anim is not null)
+        {
+            anim.SetFloat("Speed", Math.Clamp(player.GetVelocity().Length() / 6f, 0f, 1f));
+            anim.SetFloat("IdleType", player.playerType == PlayerType.Killer ? 1f : 0f);
+        }
+
+        // 5. A killer carries its split body along and breathes fire now and then.
+        if (player.playerType == PlayerType.Killer)
+        {
+            if (modelSplit is not null && headTrans is not null) modelSplit.Transform.Position = headTrans.Position;
+            startTime += GameTime.DeltaTime;
+            if (interval <= startTime)
+            {
+                vfxFire?.Play();
+                startTime = 0f;
+                interval = 2.5f;
+            }
+        }
+
+        // 6. Once the round is decided, the end-of-round pose follows two seconds later.
+        if (GameManager.Instance.IsGameOver)
+        {
+            var index = player.playerType == PlayerType.Hostage ? 2 : 0;
+            Delay.Call(this, 2f, () => anim?.SetInteger("Index", index));
+        }
+
+        // 7. A death plays the killer's sound at once and takes the body away 5 s later.
+        if (player.IsDead.Value && !isOrderOne)
+        {
+            isOrderOne = true;
+            Delay.Call(this, 5f, () => SceneObject.SetActive(false));
+            if (player.playerType == PlayerType.Killer) m_As?.Play();
+        }
+    }
+
+    /// <summary>Cuts a killer in two where it stands.</summary>
+    public void OpenSplitModel()
+    {
+        if (!IsKillerNotLion || modelSplit is null || modelSplit.ActiveSelf) return;
+        if (headTrans is not null) modelSplit.Transform.Position = headTrans.Position;
+        modelSplit.SetActive(true);
+        model?.SetActive(false);
+    }
+
+    /// <summary>Cuts a killer in two and throws both halves with <paramref name="force"/>.</summary>
+    public void OpenSplitModel(Vector3 force)
+    {
+        if (!IsKillerNotLion || modelSplit is null || modelSplit.ActiveSelf) return;
+        if (modelSplit.Transform.ChildCount > 0)
+        {
+            var halves = modelSplit.Transform.GetChild(0);
+            for (int i = 0; i < 2 && i < halves.ChildCount; i++)
+                halves.GetChild(i).SceneObject.GetComponent<RigidBody>()?.AddImpulse(force);
+        }
+        modelSplit.SetActive(true);
+        model?.SetActive(false);
+    }
+
+    /// <summary>Switches on the smoke trail of a killer thrown by a blast.</summary>
+    public void OpenTrain()
+    {
+        if (IsKillerNotLion) vfxTrain?.SetActive(true);
+    }
+}

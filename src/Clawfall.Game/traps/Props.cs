@@ -1,0 +1,120 @@
+using Clawfall.Engine;
+using Clawfall.Engine.Animation;
+using Clawfall.Engine.Physics;
+using Clawfall.Engine.Tweens;
+using Clawfall.Game.Flow;
+using Clawfall.Game.Foundation;
+using Clawfall.Game.Traps;
+
+namespace Clawfall.Game.Traps;
+
+/// <summary>What the claw can carry besides people.</summary>
+public interface IPropBase
+{
+    bool IsDrag { get; set; }
+}
+
+/// <summary>The lion: carried by the claw; dropped into a wheel trap it dies and the level is won.</summary>
+public sealed class LionProp : Component, IPropBase
+{
+    public bool IsDrag { get; set; }
+    public Animator? m_Animator;
+
+    protected override void OnStarted() => m_Animator = GetComponent<Animator>();
+
+    public void LionDead() => (m_Animator ?? GetComponent<Animator>())?.SetBool("IsDead", true);
+}
+
+/// <summary>A stopper: lifted far enough by the claw it sets off its level event, once.</summary>
+public sealed class StopperProp : Component, IPropBase
+{
+    public enum PropType { Water = 0, Button = 1 }
+
+    public RigidBody? attachedRigidbody;
+    public bool IsDrag { get; set; }
+    public float m_PullHeight = 0.3f;
+    public float m_StartHeight;
+    public bool m_IsContinue;
+    public PropType m_PropType = PropType.Water;
+
+    protected override void OnCreated()
+    {
+        m_StartHeight = Transform.Position.Y;
+        attachedRigidbody = GetComponent<RigidBody>();
+    }
+
+    protected override void Tick()
+    {
+        float lift = Transform.Position.Y - m_StartHeight;
+        switch (m_PropType)
+        {
+            case PropType.Button when lift >= 0.3f && !m_IsContinue:
+                Messenger.Broadcast(GameEvent.CreateProp);
+                m_IsContinue = true;
+                break;
+            case PropType.Water when lift >= m_PullHeight && !m_IsContinue:
+                Messenger.Broadcast(GameEvent.WaterDown);
+                m_IsContinue = true;
+                break;
+        }
+    }
+}
+
+/// <summary>The level's water: on "WaterDown" it sinks to height 0 over 2 s, and the level is won.</summary>
+public sealed class WaterDownProp : Component
+{
+    protected override void OnCreated() => Messenger.AddListener(GameEvent.WaterDown, WaterDown);
+
+    public void WaterDown() =>
+        Transform.TweenPositionY(0f, 2f).OnComplete(() => Messenger.Broadcast(GameEvent.GameWin));
+}
+
+/// <summary>A spawner: on "CreateProp" it shows its effect and half a second later brings in its prop (a horse).</summary>
+public sealed class CreateProp : Component
+{
+    public enum PropType { Horse = 0 }
+
+    public PropType m_PropType = PropType.Horse;
+    public SceneObject? m_PropModel;
+    public string? EffectName;
+
+    protected override void OnStarted() => Messenger.AddListener(GameEvent.CreateProp, CreateActionProp);
+
+    public void CreateActionProp()
+    {
+        var resources = Runtime.Current.ResourceManager;
+        if (!string.IsNullOrEmpty(EffectName) && resources.LoadTemplate(LobbyInit.PrefabsProject, "effect", EffectName) is { } effectTemplate)
+        {
+            var effect = Runtime.Current.Instantiate(effectTemplate);
+            var rotation = effect.Transform.LocalRotation;
+            effect.Transform.SetParent(Transform, worldPositionStays: false);
+            effect.Transform.LocalRotation = rotation;
+            effect.Transform.LocalPosition = new System.Numerics.Vector3(0f, 1f, 0f);
+            effect.Transform.LocalScale = new System.Numerics.Vector3(3f);
+        }
+        var propTemplate = resources.LoadTemplate(LobbyInit.PrefabsProject, "prop", string.Format("{0}", m_PropType));
+        Delay.Call(this, 0.5f, () =>
+        {
+            if (propTemplate is null) return;
+            var prop = Runtime.Current.Instantiate(propTemplate);
+            prop.Transform.SetParent(Transform, worldPositionStays: true);
+            prop.Transform.LocalPosition = System.Numerics.Vector3.Zero;
+            m_PropModel = prop;
+        });
+    }
+}
+
+/// <summary>The horse kills every person it runs into.</summary>
+public sealed class HorseProp : Component, IContactListener
+{
+    public void OnContactBegan(Contact contact)
+    {
+        var other = contact.OtherCollider;
+        if (other is null || other.SceneObject.LayerName != TrapKit.PuppetLayer) return;
+        var root = (other.AttachedRigidBody?.Transform ?? other.Transform).Root;
+        var person = root.SceneObject.GetComponent<Characters.PlayerControl>();
+        if (person is not null) TrapKit.Kill(person);
+    }
+
+    public void OnContactEnded(Contact contact) { }
+}

@@ -1,0 +1,78 @@
+using System.Numerics;
+using Clawfall.Engine;
+using Clawfall.Engine.Physics;
+using Clawfall.Engine.Rendering;
+using Clawfall.Game.Characters;
+using Clawfall.Game.Claw;
+using Clawfall.Game.Flow;
+
+namespace Clawfall.Game.Traps;
+
+/// <summary>The building blocks every trap's kill sequence is made of.</summary>
+public static class TrapKit
+{
+    public const string PuppetLayer = "Puppet";
+
+    /// <summary>Whether the entering collider belongs to a ragdoll.</summary>
+    public static bool IsPuppet(Collider other) => other.SceneObject.LayerName == PuppetLayer;
+
+    /// <summary>The person behind a collider: the PlayerControl on the root of its hierarchy.</summary>
+    public static PlayerControl? PersonOf(Collider other) => other.Transform.Root.SceneObject.GetComponent<PlayerControl>();
+
+    /// <summary>The level's claw grabber, if the level has one.</summary>
+    public static zhuaziTrigger? Grabber =>
+        DollMachineControl.Instance.Exists() ? DollMachineControl.Instance.dollMachine?.zhuanzi : null;
+
+    /// <summary>The claw lets go of whatever person it holds, without letting it recover.</summary>
+    public static void ReleaseGrabber() => Grabber?.ReleaseModelIsDead();
+
+    /// <summary>Gives the trap's renderer its "taken" material, if it has one.</summary>
+    public static void SwapMaterial(MeshRenderer? render, Material? triggerMat)
+    {
+        if (render is not null && triggerMat is not null) render.Material = triggerMat;
+    }
+
+    /// <summary>Marks the person dead; only the first mark has an effect.</summary>
+    public static void Kill(PlayerControl person) => person.IsDead.Value = true;
+
+    /// <summary>The kill effect at the point of the collider nearest the trap, looking away from the trap; destroyed after 2 s.</summary>
+    public static void EffectAtContact(Component trap, string effectName, Collider other)
+    {
+        var template = Runtime.Current.ResourceManager.LoadTemplate(LobbyInit.PrefabsProject, "effect", effectName);
+        if (template is null) return;
+        var origin = trap.Transform.Position;
+        var point = other.ClosestPoint(origin);
+        var look = MathUtil.LookRotation(other.Transform.Position - origin, Vector3.UnitY);
+        var effect = Runtime.Current.Instantiate(template);
+        effect.Transform.SetPositionAndRotation(point, look);
+        Delay.Call(trap, 2f, () => SceneObject.Destroy(effect));
+    }
+
+    /// <summary>The kill effect 0.1 above the anchor along its local up, with the template's own rotation; destroyed after 2 s.</summary>
+    public static void EffectAtAnchor(Component trap, string effectName, Transform anchor)
+    {
+        var template = Runtime.Current.ResourceManager.LoadTemplate(LobbyInit.PrefabsProject, "effect", effectName);
+        if (template is null) return;
+        var effect = Runtime.Current.Instantiate(template);
+        effect.Transform.Position = anchor.TransformPoint(new Vector3(0f, 0.1f, 0f));
+        Delay.Call(trap, 2f, () => SceneObject.Destroy(effect));
+    }
+
+    /// <summary>The electric flicker: the person's model blinks black ten times and stays blackened after 0.55 s.</summary>
+    public static void Flicker(Component trap, PlayerControl person)
+    {
+        var model = person.Model;
+        if (model is null || !model.Exists()) return;
+        var renderers = model.GetComponentsInChildren<MeshRenderer>().Where(r => r.SceneObject.ActiveInHierarchy).ToList();
+        var on = false;
+        for (int i = 0; i < 10; i++)
+        {
+            Delay.Call(trap, 0.1f + 0.05f * i, () =>
+            {
+                foreach (var r in renderers)
+                    if (r.Exists()) r.MaterialInstance.SetFloat("_Lerp", on ? 1f : 0f);
+                on = !on;
+            });
+        }
+    }
+}

@@ -1,0 +1,111 @@
+using System.Numerics;
+using Clawfall.Engine;
+using Clawfall.Engine.Rendering;
+using Clawfall.Game.Characters;
+using Clawfall.Game.Flow;
+using Clawfall.Game.Foundation;
+using Clawfall.Game.UI;
+using static Clawfall.Game.Tests.Characters.PeopleScene;
+
+namespace Clawfall.Game.Tests.Characters;
+
+public class WalkersDoorsMarkersTests
+{
+    const string Walker = """{ "name": "Walker", "position": [0, 0, 31], "components": [ { "type": "MoveForward", "WinPosZ": 500 } ] }""";
+
+    [Fact]
+    public void A_walker_past_its_goal_line_wins_the_round_one_and_a_half_seconds_later()
+    {
+        using var game = Load(Walker, Hostage("Teddy", -2f));
+        var manager = GameManager.Instance;
+        Assert.Equal(30f, game.Runtime.FindFirst<MoveForward>()!.WinPosZ);
+
+        game.RunSeconds(1.4f);
+        Assert.False(manager.IsGameOver);
+        game.RunSeconds(0.2f);
+        Assert.True(manager.IsGameOver);
+        Assert.False(game.Runtime.FindFirst<MoveForward>()!.Enabled);
+        Assert.True(manager.WinEffect!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_walker_stops_for_good_when_the_round_is_lost()
+    {
+        using var game = Load("""{ "name": "Walker", "position": [0, 0, 0], "components": [ { "type": "MoveForward" } ] }""", Hostage("Teddy", -2f));
+        var walker = game.Runtime.FindFirst<MoveForward>()!;
+        game.RunSeconds(1f);
+        Assert.InRange(walker.Transform.Position.Z, 5.9f, 6.1f);
+
+        game.Person("Teddy").IsDead.Value = true;
+        float z = walker.Transform.Position.Z;
+        game.RunSeconds(2f);
+
+        Assert.False(walker.Enabled);
+        Assert.Equal(z, walker.Transform.Position.Z);
+    }
+
+    [Fact]
+    public void Once_the_round_is_over_the_door_opens_and_draws_every_hostage_dead_or_alive()
+    {
+        using var game = Load(
+            """{ "name": "Door", "position": [5, 0, 0], "components": [ { "type": "DoorControl" } ] }""",
+            Hostage("Alive", -3f), Hostage("Dead", -1f), Killer("Joker", 1f));
+        var door = game.Runtime.FindFirst<DoorControl>()!;
+        Assert.Equal(new Vector3(6f, 0f, 3f), door.pos);
+        game.Person("Dead").IsDead.Value = true;
+        var alive = game.Person("Alive");
+        float startDistance = Vector3.Distance(alive.Transform.Position, door.pos);
+
+        game.Person("Joker").IsDead.Value = true;
+        Messenger.Broadcast(GameEvent.GameWin);
+        game.RunSeconds(1.5f);
+
+        Assert.True(GameManager.Instance.IsGameOver);
+        Assert.True(Vector3.Distance(alive.Transform.Position, door.pos) < startDistance - 1f, "the living hostage was not drawn to the door");
+        Assert.InRange(door.Transform.EulerAngles.Y, 89f, 91f);
+        Assert.True(game.Person("Dead").rigi!.Velocity.Length() > 0.1f, "the dead hostage is drawn too");
+    }
+
+    [Fact]
+    public void Markers_follow_their_people_and_show_by_the_rules()
+    {
+        using var game = Load(Hostage("Teddy", -2f), Killer("Joker", 2f), Hostage("Shy", 0f, extra: "\"m_IsHideTitle\": true"));
+        game.RunSeconds(0.5f);
+        var helps = game.Runtime.FindAll<UIFllow>();
+        var arrows = game.Runtime.FindAll<ArrowFllow>();
+        Assert.Equal(3, helps.Count);
+        Assert.Equal(3, arrows.Count);
+
+        var teddyHelp = helps.Single(h => h.player!.Name == "Teddy");
+        Assert.Equal(game.Person("Teddy").Transform.Position + new Vector3(0.75f, 3.3f, 0f), teddyHelp.Transform.Position);
+        Assert.True(teddyHelp.rend!.Enabled);
+        Assert.False(helps.Single(h => h.player!.Name == "Joker").rend!.Enabled);
+        Assert.False(helps.Single(h => h.player!.Name == "Shy").rend!.Enabled);
+
+        var jokerArrow = arrows.Single(a => a.player!.Name == "Joker");
+        Assert.True(jokerArrow.rend!.Enabled);
+        Assert.Same(game.Person("Joker").Transform, jokerArrow.Transform.Parent);
+        Assert.False(arrows.Single(a => a.player!.Name == "Teddy").rend!.Enabled);
+
+        game.Person("Joker").isDrag = true;
+        game.Step();
+        Assert.False(jokerArrow.rend.Enabled);
+
+        GameManager.Instance.IsGameOver = true;
+        game.Step();
+        Assert.False(teddyHelp.rend.Enabled);
+    }
+
+    [Fact]
+    public void From_level_11_on_nobody_gets_an_arrow()
+    {
+        var data = Directory.CreateTempSubdirectory("clawfall-data-").FullName;
+        File.WriteAllText(Path.Combine(data, "settings.json"), "{\"Level\": 11}");
+        using var game = new Support.TestGame(dataFolder: data);
+        game.Runtime.LoadSceneFromText("""{ "objects": [ { "template": "LevelBase", "name": "Level" }, { "template": "Killer", "name": "Joker" } ] }""", "Test");
+        game.Step();
+
+        Assert.Empty(game.Runtime.FindAll<ArrowFllow>());
+        Assert.Single(game.Runtime.FindAll<UIFllow>());
+    }
+}

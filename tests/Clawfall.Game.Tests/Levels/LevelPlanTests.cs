@@ -1,0 +1,54 @@
+using Clawfall.Engine;
+using Clawfall.Engine.Logging;
+using Clawfall.Game.Autoplay;
+using Clawfall.Game.Flow;
+using Clawfall.Game.Tests.Support;
+
+namespace Clawfall.Game.Tests.Levels;
+
+public class LevelPlanTests
+{
+    static (TestGame Game, AutoplayBot Bot) Play(int level, bool losingPlan)
+    {
+        var data = Directory.CreateTempSubdirectory("clawfall-data-").FullName;
+        File.WriteAllText(Path.Combine(data, "settings.json"), $"{{\"Level\": {level}}}");
+        var game = new TestGame(dataFolder: data);
+        var bot = new AutoplayBot(game.Runtime, useLosingPlan: losingPlan, continueAfterOutcome: false);
+        game.Host.BeforeFrame = bot.BeforeFrame;
+        LevelSetting.LoadScene();
+        game.Step();
+        return (game, bot);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_levels_plan_wins_it(int level)
+    {
+        var (game, bot) = Play(level, losingPlan: false);
+        using var _ = game;
+
+        bool over = game.RunUntil(() => GameManager.Instance.IsGameOver, maxSeconds: 60f);
+
+        Assert.True(over, $"Level{level} was not decided; the bot got to: {bot.Outcomes.Count} outcomes\n" + string.Join("\n", game.Log.Lines.TakeLast(20)));
+        game.RunSeconds(0.5f);
+        Assert.Equal([$"Level{level} won"], bot.Outcomes);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Dropping_the_hostage_into_the_trap_loses_it(int level)
+    {
+        var (game, bot) = Play(level, losingPlan: true);
+        using var _ = game;
+
+        bool over = game.RunUntil(() => GameManager.Instance.IsGameOver, maxSeconds: 60f);
+
+        Assert.True(over, $"Level{level} was not decided\n" + string.Join("\n", game.Log.Lines.TakeLast(20)));
+        game.RunSeconds(0.5f);
+        Assert.Equal([$"Level{level} lost"], bot.Outcomes);
+    }
+}
