@@ -38,7 +38,8 @@ public class TriggerTests
 
         rt.Steps(5);
         Assert.Empty(clawLog.Events);
-        for (int i = 0; i < 20; i++)
+        // Up to x = 2.2: the claw's right face (2.7) lies well inside the wall's left one (2.5), not just touching.
+        for (int i = 0; i < 22; i++)
         {
             claw.Transform.Position += new Vector3(0.1f, 0, 0);
             rt.Steps(1);
