@@ -97,7 +97,8 @@ public sealed class Runtime
     public UiSystem Ui { get; }
 
     /// <summary>The physics world, made when something first needs it.</summary>
-    public Physics.PhysicsWorld Physics => field ??= new Physics.PhysicsWorld(this);
+    public Physics.PhysicsWorld Physics => _physics ??= new Physics.PhysicsWorld(this);
+    Physics.PhysicsWorld? _physics;
 
     /// <summary>Name of the scene that was loaded last; empty before the first load.</summary>
     public string ActiveSceneName { get; private set; } = "";
@@ -150,6 +151,18 @@ public sealed class Runtime
             _pendingScene = null;
             LoadSceneNow(scene);
         }
+    }
+
+    /// <summary>One physics tick on its own: the components' physics ticks and the world's step (benchmarks).</summary>
+    internal void PhysicsTickOnce()
+    {
+        Clock.InPhysicsStep = true;
+        try
+        {
+            _physicsTicks.RunPhysics();
+            foreach (var step in _physicsSteppers) step();
+        }
+        finally { Clock.InPhysicsStep = false; }
     }
 
     void RunPendingStarts()
@@ -424,6 +437,8 @@ public sealed class Runtime
     {
         foreach (var root in _roots.ToArray()) DestroyObject(root);
         _scheduledDestroys.Clear();
+        // The physics world holds unmanaged memory; free it now rather than whenever the finalizer runs.
+        _physics?.Dispose();
         if (ReferenceEquals(_current, this)) _current = null;
     }
 

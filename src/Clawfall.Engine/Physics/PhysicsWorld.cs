@@ -67,6 +67,9 @@ public sealed class PhysicsWorld
 
     internal World World { get; }
 
+    /// <summary>Frees the world's memory; the runtime does it when the game ends.</summary>
+    internal void Dispose() => World.Dispose();
+
     public Vector3 Gravity
     {
         get => World.Gravity.ToNumerics();

@@ -291,9 +291,10 @@ public sealed class RigidBody : Component
         Body.Damping = (StepFactor(_linearDamping), StepFactor(_angularDamping));
     }
 
-    static float StepFactor(float perSecond)
+    // Jitter damps once per substep, so the per-second rate is spread over the substeps of a step.
+    float StepFactor(float perSecond)
     {
-        float x = perSecond * GameClock.FixedStep;
+        float x = perSecond * GameClock.FixedStep / Math.Max(1, World?.Substeps ?? 1);
         return Math.Clamp(x / (1f + x), 0f, 1f);
     }
 
