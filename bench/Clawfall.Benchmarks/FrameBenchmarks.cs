@@ -7,6 +7,7 @@ namespace Clawfall.Benchmarks;
 
 /// <summary>One frame of a scene with 500 ticking components that each turn and bob their object.</summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class FrameBenchmarks
 {
     HeadlessHost _host = null!;

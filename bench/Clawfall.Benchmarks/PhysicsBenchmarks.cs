@@ -13,6 +13,7 @@ namespace Clawfall.Benchmarks;
 /// physics world (the same bodies, shapes and joints) with nothing of the engine around it.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class PhysicsBenchmarks
 {
     HeadlessHost _host = null!;

@@ -17,6 +17,7 @@ internal static class CommandLine
         var frames = new Option<int?>("--frames") { Description = "Stop after N frames" };
         var seconds = new Option<double?>("--seconds") { Description = "Stop after S seconds of game time" };
         var autoplay = new Option<bool>("--autoplay") { Description = "The bot plays the levels from their plans, one after another, and logs each outcome" };
+        var losingPlan = new Option<bool>("--autoplay-lose") { Description = "With --autoplay: carry out each level's losing plan instead (to see the fail panel)" };
         var scene = new Option<string?>("--scene") { Description = "Open this scene instead of the lobby (a level or a show scene, e.g. People)" };
         var screenshot = new Option<string?>("--screenshot") { Description = "With --frames N (or --seconds S): render in the window, save the last frame as a PNG file and exit" };
 
@@ -26,7 +27,7 @@ internal static class CommandLine
 
         var root = new RootCommand("Clawfall: steer the claw, drop the killers into the traps, keep every hostage alive.")
         {
-            dataDir, level, headless, frames, seconds, screenshot, scene, autoplay,
+            dataDir, level, headless, frames, seconds, screenshot, scene, autoplay, losingPlan,
         };
         root.Validators.Add(r =>
         {
@@ -60,6 +61,7 @@ internal static class CommandLine
             Screenshot = parse.GetValue(screenshot),
             Scene = parse.GetValue(scene),
             Autoplay = parse.GetValue(autoplay),
+            AutoplayLose = parse.GetValue(losingPlan),
         };
         return Launcher.Run(options);
     }
@@ -79,4 +81,5 @@ internal sealed record LaunchOptions
     public string? Screenshot { get; init; }
     public string? Scene { get; init; }
     public bool Autoplay { get; init; }
+    public bool AutoplayLose { get; init; }
 }

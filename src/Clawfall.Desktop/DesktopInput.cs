@@ -15,26 +15,27 @@ internal static class DesktopInput
         (KeyboardKey.Escape, Key.Escape), (KeyboardKey.F11, Key.F11),
     ];
 
+    /// <summary>
+    /// Passes on what changed this frame (moves, presses and releases), so that a driver feeding the same input
+    /// state (the autoplay bot) is not overruled by a mouse that merely sits still.
+    /// </summary>
     public static void Feed(InputState input, GameWindow window)
     {
         // The mouse is the primary pointer, in viewport pixels with y down.
         var pointer = window.ToViewport(Raylib.GetMousePosition());
-        input.MovePointer(pointer);
-        if (Raylib.IsMouseButtonDown(MouseButton.Left)) input.PressPointer(pointer);
-        else input.ReleasePointer();
-        if (Raylib.IsMouseButtonDown(MouseButton.Right)) input.PressSecondaryPointer(pointer);
-        else input.ReleaseSecondaryPointer();
+        var delta = Raylib.GetMouseDelta();
+        if (delta.X != 0f || delta.Y != 0f) input.MovePointer(pointer);
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PressPointer(pointer);
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.ReleasePointer();
+        if (Raylib.IsMouseButtonPressed(MouseButton.Right)) input.PressSecondaryPointer(pointer);
+        if (Raylib.IsMouseButtonReleased(MouseButton.Right)) input.ReleaseSecondaryPointer();
 
-        // Keypad Enter and Enter are one game key: it is held while either is down.
-        var enterDown = false;
         foreach (var (device, game) in Keys)
         {
-            bool down = Raylib.IsKeyDown(device);
-            if (game == Key.Enter) { enterDown |= down; continue; }
-            if (down) input.PressKey(game);
-            else input.ReleaseKey(game);
+            if (Raylib.IsKeyPressed(device)) input.PressKey(game);
+            // Keypad Enter and Enter are one game key: it is let go when neither is down.
+            if (Raylib.IsKeyReleased(device) && !(game == Key.Enter && (Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter))))
+                input.ReleaseKey(game);
         }
-        if (enterDown) input.PressKey(Key.Enter);
-        else input.ReleaseKey(Key.Enter);
     }
 }

@@ -32,7 +32,7 @@ internal static class Launcher
             return CommandLine.ExitBadContent;
         }
 
-        var bot = options.Autoplay ? new Game.Autoplay.AutoplayBot(host.Runtime) : null;
+        var bot = options.Autoplay ? new Game.Autoplay.AutoplayBot(host.Runtime, useLosingPlan: options.AutoplayLose) : null;
         if (bot is not null) host.BeforeFrame = bot.BeforeFrame;
         if (!options.Headless) return RunInWindow(host, options, bot);
 

@@ -138,9 +138,11 @@ public sealed class AutoplayBot
             Log.Info($"Autoplay: {outcome} (counter {LevelSetting.Level.Value})");
         }
         if (!_continue) return;
-        _afterPlan += deltaTime;
         var top = UIPanelManager.GetTopPanel();
-        if (top is WinPanel or FaildPanel && _afterPlan > 0.5f)
+        if (top is not (WinPanel or FaildPanel)) return;
+        // Look at the panel for a moment, as a player would, before pressing its button.
+        _afterPlan += deltaTime;
+        if (_afterPlan > 1.5f)
         {
             // Enter presses the top panel's main button: next level, or retry.
             if (!_runtime.Input.IsKeyHeld(Key.Enter)) _runtime.Input.PressKey(Key.Enter);
