@@ -110,7 +110,7 @@ public sealed class SettingsStore
     {
         var obj = new JsonObject();
         foreach (var (key, value) in _values) obj[key] = value.DeepClone();
-        var text = obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        var text = obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + Environment.NewLine;
 
         var dir = Path.GetDirectoryName(Path.GetFullPath(FilePath))!;
         Directory.CreateDirectory(dir);

@@ -51,6 +51,19 @@ public class CommandLineTests
         Assert.Equal(3, stored);
     }
 
+    [Fact]
+    public void Autoplay_wins_the_first_three_levels_in_turn_and_stores_the_counter_of_the_fourth()
+    {
+        var (exit, log, stored) = Launch(null, "--headless", "--autoplay", "--seconds", "120");
+
+        Assert.Equal(0, exit);
+        Assert.Contains("Autoplay: Level1 won", log);
+        Assert.Contains("Autoplay: Level2 won", log);
+        Assert.Contains("Autoplay: Level3 won", log);
+        Assert.DoesNotContain(" lost", log);
+        Assert.Equal(4, stored);
+    }
+
     [Theory]
     [InlineData("--frames", "0")]
     [InlineData("--seconds", "-1")]
