@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using Clawfall.Desktop;
-using Clawfall.Desktop.Rendering;
 using Clawfall.Desktop.Window;
 using Clawfall.Engine.Content;
 using Clawfall.Engine.Hosting;
@@ -33,7 +32,6 @@ public class RenderBenchmarks
         if (!_host.Runtime.LoadSceneNow("Level1")) throw new InvalidOperationException("Level1 did not load");
         _window = GameWindow.TryOpen(throttle: false, out var problem) ?? throw new InvalidOperationException(problem);
         _desktop = new DesktopHost(_host.Runtime, _window) { FixedFrameTime = HeadlessHost.DefaultFrameTime };
-        _desktop.Ui = new ToolkitUi(_host.Runtime);
         // Let the level settle (and its panels come up) and every mesh upload before measuring steady frames.
         for (int i = 0; i < 30; i++) _desktop.RunFrame();
     }

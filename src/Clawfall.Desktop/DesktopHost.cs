@@ -16,7 +16,6 @@ internal sealed class DesktopHost : IDisposable
     readonly GameWindow _window;
     readonly SceneRenderer _renderer;
     readonly UiCommandDrawer _ui;
-    readonly List<UiCommand> _uiCommands = [];
 
     public DesktopHost(Runtime runtime, GameWindow window)
     {
@@ -30,7 +29,8 @@ internal sealed class DesktopHost : IDisposable
     public List<IDesktopDevice> Devices { get; } = [];
 
     /// <summary>The frame's UI; none until the UI toolkit is plugged in.</summary>
-    public IUiCommandSource? Ui { get; set; }
+    /// <summary>Whether the UI canvases are painted over the scene.</summary>
+    public bool DrawUi { get; set; } = true;
 
     /// <summary>Runs before every game frame, after the player's input was read (the autoplay bot).</summary>
     public Action<float>? BeforeFrame { get; set; }
@@ -75,12 +75,7 @@ internal sealed class DesktopHost : IDisposable
         _renderer.Prepare(_runtime);
         _window.BeginViewport();
         _renderer.Draw(_window.ViewportWidth, _window.ViewportHeight);
-        if (Ui is not null)
-        {
-            _uiCommands.Clear();
-            Ui.Collect(_window.ViewportWidth, _window.ViewportHeight, _uiCommands);
-            _ui.Draw(_uiCommands);
-        }
+        if (DrawUi) _ui.Draw(_runtime.Ui.BuildDrawList());
         GameWindow.EndViewport();
         _window.Present(screenshot);
     }

@@ -59,7 +59,6 @@ internal static class Launcher
         }
         using (var desktop = new DesktopHost(host.Runtime, window) { FixedFrameTime = screenshot ? HeadlessHost.DefaultFrameTime : null })
         {
-            desktop.Ui = new Rendering.ToolkitUi(host.Runtime);
             if (bot is not null) desktop.BeforeFrame = bot.BeforeFrame;
             if (Audio.SoundDevice.Open(host.Runtime) is { } sound) desktop.Devices.Add(sound);
             try

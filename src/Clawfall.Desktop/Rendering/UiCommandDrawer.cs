@@ -1,3 +1,4 @@
+using Clawfall.Engine.UI;
 using System.Numerics;
 using Clawfall.Engine.Content;
 using Clawfall.Engine.Logging;
@@ -48,12 +49,13 @@ internal sealed class UiCommandDrawer : IDisposable
         return font;
     }
 
-    public void Draw(List<UiCommand> commands)
+    /// <summary>Paints the frame's UI, first command first.</summary>
+    public void Draw(UiDrawList list)
     {
-        foreach (var command in commands) Draw(command);
+        foreach (ref readonly var command in list.AsSpan()) Draw(in command);
     }
 
-    public void Draw(in UiCommand c)
+    public void Draw(in UiDrawCommand c)
     {
         var r = c.Rect;
         if (c.Color.A <= 0f || r.Width <= 0f && r.Height <= 0f) return;
@@ -62,32 +64,32 @@ internal sealed class UiCommandDrawer : IDisposable
 
         // Everything is drawn about the rectangle's centre, so that one rotation serves every kind.
         Rlgl.PushMatrix();
-        Rlgl.Translatef(r.CenterX, r.CenterY, 0f);
+        Rlgl.Translatef(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f, 0f);
         if (c.Rotation != 0f) Rlgl.Rotatef(c.Rotation, 0f, 0f, 1f);
         switch (c.Kind)
         {
-            case UiCommandKind.Rectangle:
+            case UiDrawKind.Rectangle:
                 Raylib.DrawRectangleRec(new Rectangle(-w / 2, -h / 2, w, h), color);
                 break;
-            case UiCommandKind.RoundedRectangle:
+            case UiDrawKind.RoundedRectangle:
                 Rounded(-w / 2, -h / 2, w, h, c.CornerRadius, color);
                 break;
-            case UiCommandKind.Circle:
+            case UiDrawKind.Circle:
                 Ellipse(0f, 0f, w / 2, h / 2, color);
                 break;
-            case UiCommandKind.Arrow:
+            case UiDrawKind.Arrow:
                 Arrow(w, h, color);
                 break;
-            case UiCommandKind.Hand:
+            case UiDrawKind.Hand:
                 Hand(w, h, color);
                 break;
-            case UiCommandKind.Finger:
+            case UiDrawKind.Finger:
                 Finger(w, h, color);
                 break;
-            case UiCommandKind.Picture:
+            case UiDrawKind.Picture:
                 Picture(c.Picture, w, h, color);
                 break;
-            case UiCommandKind.Text:
+            case UiDrawKind.Text:
                 Text(c, w, h, color);
                 break;
         }
@@ -188,7 +190,7 @@ internal sealed class UiCommandDrawer : IDisposable
         Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), new Rectangle(-w / 2, -h / 2, w, h), Vector2.Zero, 0f, tint);
     }
 
-    void Text(in UiCommand c, float w, float h, RayColor color)
+    void Text(in UiDrawCommand c, float w, float h, RayColor color)
     {
         if (string.IsNullOrEmpty(c.Text) || c.FontSize <= 0f) return;
         var font = c.Bold ? _bold : _regular;
@@ -200,8 +202,8 @@ internal sealed class UiCommandDrawer : IDisposable
             float width = Raylib.MeasureTextEx(font, line, c.FontSize, 0f).X;
             float x = c.Align switch
             {
-                UiTextAlign.Left => -w / 2,
-                UiTextAlign.Right => w / 2 - width,
+                TextAlign.Left => -w / 2,
+                TextAlign.Right => w / 2 - width,
                 _ => -width / 2,
             };
             Raylib.DrawTextEx(font, line, new Vector2(x, y), c.FontSize, 0f, color);
