@@ -19,6 +19,7 @@ public sealed class AutoplayBot
 {
     const float AlignTolerance = 0.06f;
     const float StuckSeconds = 0.25f;
+    const int MaxGrabAttempts = 3;
 
     readonly Runtime _runtime;
     readonly bool _useLosingPlan;
@@ -34,6 +35,7 @@ public sealed class AutoplayBot
     bool _pointerHeld;
     bool _reported;
     float _afterPlan;
+    int _attempts;
 
     /// <param name="useLosingPlan">Carry out the level's losing plan instead of its solution.</param>
     /// <param name="continueAfterOutcome">Press the win or retry button once the round is decided.</param>
@@ -46,6 +48,11 @@ public sealed class AutoplayBot
 
     /// <summary>Outcomes seen so far, by scene: "Level1 won", "Level2 lost".</summary>
     public List<string> Outcomes { get; } = [];
+
+    /// <summary>Where the bot is in its plan, for messages: "step 2 of 4 (carry over SawTrap), phase 0".</summary>
+    public string Status => _stepIndex < _steps.Count
+        ? $"step {_stepIndex + 1} of {_steps.Count} ({_steps[_stepIndex].Action} {_steps[_stepIndex].Target}), phase {_phase}, attempt {_attempts + 1}"
+        : $"plan done ({_steps.Count} steps)";
 
     /// <summary>True once the current level's plan has been carried out.</summary>
     public bool PlanDone => _stepIndex >= _steps.Count && _steps.Count > 0;
@@ -81,7 +88,12 @@ public sealed class AutoplayBot
             case PlanAction.Grab:
                 if (_phase == 0 && MoveOver(stick, machine, step.Target!)) NextPhase(grabber);
                 else if (_phase == 1 && (machine.IsRun || MoveVertically(stick, grabber, -1f, deltaTime))) NextPhase(grabber);
-                else if (_phase == 2 && MoveVertically(stick, grabber, 1f, deltaTime)) NextStep();
+                else if (_phase == 2 && MoveVertically(stick, grabber, 1f, deltaTime))
+                {
+                    // Came up empty (the person had moved, or the claw was still cooling down): try again.
+                    if (!machine.IsRun && ++_attempts < MaxGrabAttempts) { _phase = 0; _phaseTime = 0f; }
+                    else NextStep();
+                }
                 break;
             case PlanAction.CarryOver:
                 if (MoveOver(stick, machine, step.Target!)) NextStep();
@@ -169,13 +181,26 @@ public sealed class AutoplayBot
         if (MathF.Abs(dx) < AlignTolerance || atLimit)
         {
             Steer(stick, Vector2.Zero);
-            return MathF.Abs(machine.targetPos.X - machine.Transform.LocalPosition.X) < 1e-3f;
+            if (MathF.Abs(machine.targetPos.X - machine.Transform.LocalPosition.X) >= 1e-3f) return false;
+            // A carried body swings on after the claw stops: wait until it hangs under the claw again.
+            return !IsSwinging(machine);
         }
         // Ease in near the target so the carriage does not overshoot.
         float push = Math.Clamp(dx * 1.5f, -1f, 1f);
         if (MathF.Abs(push) < 0.15f) push = 0.15f * MathF.Sign(push);
         Steer(stick, new Vector2(push, 0f));
         return false;
+    }
+
+    /// <summary>Whether the person the claw holds still swings away from under it.</summary>
+    static bool IsSwinging(DollMachine machine)
+    {
+        var held = machine.IsRun ? machine.zhuanzi?.modelGroup : null;
+        var head = held?.Model?.headTrans;
+        if (head is null) return false;
+        var body = head.SceneObject.GetComponent<Engine.Physics.RigidBody>();
+        float off = MathF.Abs(head.Position.X - machine.zhuanzi!.Transform.Position.X);
+        return off > 0.3f || (body is not null && MathF.Abs(body.Velocity.X) > 0.4f);
     }
 
     /// <summary>Moves the claw up (1) or down (-1); true once it has stopped moving (top, bottom or blocked).</summary>
@@ -267,6 +292,7 @@ public sealed class AutoplayBot
 
     void NextStep()
     {
+        _attempts = 0;
         _stepIndex++;
         _phase = 0;
         _phaseTime = 0f;

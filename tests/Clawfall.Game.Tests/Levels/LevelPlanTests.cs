@@ -20,6 +20,14 @@ public class LevelPlanTests
         return (game, bot);
     }
 
+    static string Scene(TestGame game)
+    {
+        var claw = Clawfall.Game.Claw.DollMachineControl.Instance?.dollMachine?.zhuanzi;
+        var people = game.Runtime.FindAll<Clawfall.Game.Characters.PlayerControl>()
+            .Select(p => $"{p.Name} {(p.IsDead.Value ? "dead" : "alive")} at {p.Model?.headTrans?.Position}");
+        return $"claw at {claw?.Transform.Position} holding {claw?.modelGroup?.Name ?? "nobody"}; {string.Join("; ", people)}";
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
@@ -31,7 +39,7 @@ public class LevelPlanTests
 
         bool over = game.RunUntil(() => GameManager.Instance.IsGameOver, maxSeconds: 60f);
 
-        Assert.True(over, $"Level{level} was not decided; the bot got to: {bot.Outcomes.Count} outcomes\n" + string.Join("\n", game.Log.Lines.TakeLast(20)));
+        Assert.True(over, $"Level{level} was not decided; the bot is at {bot.Status}; {Scene(game)}");
         game.RunSeconds(0.5f);
         Assert.Equal([$"Level{level} won"], bot.Outcomes);
     }
@@ -47,7 +55,7 @@ public class LevelPlanTests
 
         bool over = game.RunUntil(() => GameManager.Instance.IsGameOver, maxSeconds: 60f);
 
-        Assert.True(over, $"Level{level} was not decided\n" + string.Join("\n", game.Log.Lines.TakeLast(20)));
+        Assert.True(over, $"Level{level} was not decided; the bot is at {bot.Status}; {Scene(game)}");
         game.RunSeconds(0.5f);
         Assert.Equal([$"Level{level} lost"], bot.Outcomes);
     }
