@@ -115,6 +115,21 @@ public class TrapAreaTests
     }
 
     [Fact]
+    public void The_wheel_turns_about_its_own_x_axis_at_its_speed()
+    {
+        using var game = Load(SawJson(3f, "\"m_RotateSpeed\": 90"));
+        var wheel = Saw(game).m_TrapWheel!;
+        var q0 = wheel.LocalRotation;
+        double t0 = Now(game);
+
+        game.Step(30);
+
+        var turn = Quaternion.Normalize(Quaternion.Inverse(q0) * wheel.LocalRotation);
+        var expected = Quaternion.CreateFromAxisAngle(Vector3.UnitX, (float)(90.0 * (Now(game) - t0)) * MathF.PI / 180f);
+        Assert.True(Math.Abs(Quaternion.Dot(expected, turn)) > 0.9999f, $"the wheel turned by {turn}, expected {expected}");
+    }
+
+    [Fact]
     public void Four_limbs_entering_in_one_step_give_one_death_one_effect_and_one_finishing_step()
     {
         using var game = Load(ClawJson, Killer("Joker", -1f), Killer("Clyde", -4f), SawJson(3f));
