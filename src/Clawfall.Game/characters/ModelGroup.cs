@@ -114,14 +114,15 @@ public sealed class ModelGroup : Component
     public void OpenSplitModel(Vector3 force)
     {
         if (!IsKillerNotLion || modelSplit is null || modelSplit.ActiveSelf) return;
+        // The halves' bodies exist only once the split model is on, so it goes on before they are pushed.
+        modelSplit.SetActive(true);
+        model?.SetActive(false);
         if (modelSplit.Transform.ChildCount > 0)
         {
             var halves = modelSplit.Transform.GetChild(0);
             for (int i = 0; i < 2 && i < halves.ChildCount; i++)
                 halves.GetChild(i).SceneObject.GetComponent<RigidBody>()?.AddImpulse(force);
         }
-        modelSplit.SetActive(true);
-        model?.SetActive(false);
     }
 
     /// <summary>Switches on the smoke trail of a killer thrown by a blast.</summary>
