@@ -19,6 +19,6 @@ public sealed class FaildPanel : PanelBase
     public override void OnEnter()
     {
         MySDKClass.LevelFailEvent(LevelSetting.Level.Value);
-        SceneObject.SetActive(true);
+        Show();
     }
 }

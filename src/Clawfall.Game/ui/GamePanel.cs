@@ -34,7 +34,7 @@ public sealed class GamePanel : PanelBase
 
     public override void OnEnter()
     {
-        SceneObject.SetActive(true);
+        Show();
         m_Rect_LeftRight?.SceneObject.SetActive(false);
         m_Rect_UpDown?.SceneObject.SetActive(false);
         m_Img_Arrow?.SceneObject.SetActive(LevelSetting.Level.Value == 1);

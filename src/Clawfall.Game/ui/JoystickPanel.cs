@@ -38,7 +38,7 @@ public sealed class JoystickPanel : PanelBase
 
     public override void OnEnter()
     {
-        SceneObject.SetActive(true);
+        Show();
         m_Joystick_TouchJoystick?.OnValueChanged.AddListener(DollMachineMove);
         m_Joystick_TouchJoystick?.OnRelease.AddListener(StopContolMusic);
         m_Btn_ClawIt?.OnClick.AddListener(BtnClawItListener);

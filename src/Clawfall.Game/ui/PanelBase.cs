@@ -1,4 +1,6 @@
 using Clawfall.Engine;
+using Clawfall.Engine.Tweens;
+using Clawfall.Engine.UI;
 
 namespace Clawfall.Game.UI;
 
@@ -26,7 +28,18 @@ public abstract class PanelBase : Component, BasePanel
         BindWidgets(binds);
     }
 
-    public virtual void OnEnter() => SceneObject.SetActive(true);
+    public virtual void OnEnter() => Show();
+
+    /// <summary>Activates the panel's object and fades it in over a quarter of a second.</summary>
+    protected void Show()
+    {
+        SceneObject.SetActive(true);
+        var group = GetComponent<CanvasGroup>() ?? SceneObject.AddComponent<CanvasGroup>();
+        group.Alpha = 0f;
+        Tween.Float(group, () => group.Alpha, a => group.Alpha = a, 1f, FadeSeconds).SetEase(Ease.OutQuad);
+    }
+
+    const float FadeSeconds = 0.25f;
 
     public virtual void OnPause() { }
 
