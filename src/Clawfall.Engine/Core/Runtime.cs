@@ -88,6 +88,7 @@ public sealed class Runtime
     /// <summary>Analytics and social services, configured from the content folder on first use.</summary>
     public Services.PlatformServices Services => _services ??= new Services.PlatformServices(Content, Options.DataFolder);
     Services.PlatformServices? _services;
+
     /// <summary>The animation controllers that animators may name.</summary>
     public Animation.AnimationControllers AnimationControllers => _animationControllers ??=
         new Animation.AnimationControllers([typeof(Runtime).Assembly, .. Options.ComponentAssemblies]);
@@ -127,13 +128,7 @@ public sealed class Runtime
         {
             // Before every step: a component made during the previous step starts before its first physics tick.
             RunPendingStarts();
-            Clock.InPhysicsStep = true;
-            try
-            {
-                _physicsTicks.RunPhysics();
-                foreach (var step in _physicsSteppers) step();
-            }
-            finally { Clock.InPhysicsStep = false; }
+            PhysicsTickOnce();
         }
 
         RunPendingStarts();
@@ -153,7 +148,7 @@ public sealed class Runtime
         }
     }
 
-    /// <summary>One physics tick on its own: the components' physics ticks and the world's step (benchmarks).</summary>
+    /// <summary>One physics tick: the components' physics ticks, then the world's step.</summary>
     internal void PhysicsTickOnce()
     {
         Clock.InPhysicsStep = true;
