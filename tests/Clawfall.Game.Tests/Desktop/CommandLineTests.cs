@@ -52,7 +52,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void Autoplay_wins_the_first_three_levels_in_turn_and_stores_the_counter_of_the_fourth()
+    public void Autoplay_wins_the_first_six_levels_in_turn_and_stores_the_counter_of_the_seventh()
     {
         var (exit, log, stored) = Launch(null, "--headless", "--autoplay", "--seconds", "120");
 
@@ -60,8 +60,11 @@ public class CommandLineTests
         Assert.Contains("Autoplay: Level1 won", log);
         Assert.Contains("Autoplay: Level2 won", log);
         Assert.Contains("Autoplay: Level3 won", log);
+        Assert.Contains("Autoplay: Level4 won", log);
+        Assert.Contains("Autoplay: Level5 won", log);
+        Assert.Contains("Autoplay: Level6 won", log);
         Assert.DoesNotContain(" lost", log);
-        Assert.Equal(4, stored);
+        Assert.Equal(7, stored);
     }
 
     [Theory]

@@ -1,0 +1,44 @@
+using Clawfall.Engine;
+using Clawfall.Engine.Audio;
+using Clawfall.Engine.Physics;
+using Clawfall.Game.Flow;
+
+namespace Clawfall.Game.Traps;
+
+/// <summary>
+/// A magma pool: every limb that falls in sinks through the ground with an eruption and a burn; it kills only
+/// when <see cref="m_IsDead"/> is set.
+/// </summary>
+public sealed class MagmaArea : Component, ITriggerListener
+{
+    public const string EruptionEffect = "GroundExplosion";
+
+    public AudioSource? m_BurnAs;
+    public bool m_IsDead;
+
+    protected override void OnStarted() => m_BurnAs = GetComponent<AudioSource>();
+
+    public void OnTriggerEntered(Collider other)
+    {
+        if (!TrapKit.IsPuppet(other)) return;
+        TrapKit.ReleaseGrabber();
+        var person = TrapKit.PersonOf(other);
+        if (person is null) return;
+        if (m_IsDead) TrapKit.Kill(person);
+
+        if (GameManager.Instance.Ground is { } ground && ground.Exists())
+            Physics.IgnoreCollision(other, ground);
+
+        var template = Runtime.Current.ResourceManager.LoadTemplate(LobbyInit.PrefabsProject, "effect", EruptionEffect);
+        SceneObject? effect = null;
+        if (template is not null)
+        {
+            effect = Runtime.Current.Instantiate(template);
+            effect.Transform.SetPositionAndRotation(Transform.Position, Transform.Rotation);
+        }
+        m_BurnAs?.Play();
+        SceneObject.Destroy(effect, 2f);
+    }
+
+    public void OnTriggerExited(Collider other) { }
+}

@@ -1,0 +1,29 @@
+using Clawfall.Engine;
+using Clawfall.Engine.Audio;
+using Clawfall.Engine.Physics;
+using Clawfall.Game.Characters;
+
+namespace Clawfall.Game.Traps;
+
+/// <summary>A body of water: whoever falls in drowns, once however many limbs splash in, with a splash.</summary>
+public sealed class WaterArea : Component, ITriggerListener
+{
+    public PlayerControl? control;
+    public AudioSource? m_AudioSource;
+
+    protected override void OnStarted() => m_AudioSource = GetComponent<AudioSource>();
+
+    public void OnTriggerEntered(Collider other)
+    {
+        if (!TrapKit.IsPuppet(other)) return;
+        var person = TrapKit.PersonOf(other);
+        if (ReferenceEquals(person, control)) return;
+        TrapKit.ReleaseGrabber();
+        control = person;
+        if (person is null) return;
+        TrapKit.Kill(person);
+        m_AudioSource?.Play();
+    }
+
+    public void OnTriggerExited(Collider other) { }
+}
