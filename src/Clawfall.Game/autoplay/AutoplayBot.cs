@@ -20,6 +20,7 @@ public sealed class AutoplayBot
     const float AlignTolerance = 0.06f;
     const float StuckSeconds = 0.25f;
     const int MaxGrabAttempts = 3;
+    const float MaxSettleSeconds = 4f;
 
     readonly Runtime _runtime;
     readonly bool _useLosingPlan;
@@ -192,15 +193,18 @@ public sealed class AutoplayBot
         return false;
     }
 
-    /// <summary>Whether the person the claw holds still swings away from under it.</summary>
-    static bool IsSwinging(DollMachine machine)
+    /// <summary>
+    /// Whether the body the claw holds still swings (any of its limbs moving sideways), for at most
+    /// <see cref="MaxSettleSeconds"/> after the claw stopped over its target.
+    /// </summary>
+    bool IsSwinging(DollMachine machine)
     {
         var held = machine.IsRun ? machine.zhuanzi?.modelGroup : null;
-        var head = held?.Model?.headTrans;
-        if (head is null) return false;
-        var body = head.SceneObject.GetComponent<Engine.Physics.RigidBody>();
-        float off = MathF.Abs(head.Position.X - machine.zhuanzi!.Transform.Position.X);
-        return off > 0.3f || (body is not null && MathF.Abs(body.Velocity.X) > 0.4f);
+        var puppet = held?.Model?.puppet;
+        if (puppet is null || _phaseTime > MaxSettleSeconds) return false;
+        foreach (var limb in puppet.Bodies)
+            if (MathF.Abs(limb.Velocity.X) > 0.4f) return true;
+        return false;
     }
 
     /// <summary>Moves the claw up (1) or down (-1); true once it has stopped moving (top, bottom or blocked).</summary>
