@@ -1,35 +1,4 @@
-using Clawfall.Engine;
-using Clawfall.Engine.Physics;
-using Clawfall.Engine.Rendering;
-
 namespace Clawfall.Game.Traps;
 
 /// <summary>A plain killing zone (spikes, a pit): every ragdoll limb that enters lets the claw go and kills its person.</summary>
-public sealed class DeadArea : Component, ITriggerListener
-{
-    public Material? triggerMat;
-    public MeshRenderer? render;
-    public bool DeadPlayEffect = true;
-    public bool IsLoadPosition = true;
-    public string? EffectName;
-    public bool IsDian;
-
-    protected override void OnCreated() => render = GetComponentInChildren<MeshRenderer>();
-
-    public void OnTriggerEntered(Collider other)
-    {
-        if (!TrapKit.IsPuppet(other)) return;
-        TrapKit.ReleaseGrabber();
-        var person = TrapKit.PersonOf(other);
-        if (person is null) return;
-        TrapKit.SwapMaterial(render, triggerMat);
-        if (!string.IsNullOrEmpty(EffectName) && (!person.IsDead.Value || DeadPlayEffect))
-        {
-            TrapKit.EffectAtAnchor(this, EffectName, IsLoadPosition ? Transform : person.Transform.Root);
-            if (IsDian) TrapKit.Flicker(this, person);
-        }
-        TrapKit.Kill(person);
-    }
-
-    public void OnTriggerExited(Collider other) { }
-}
+public sealed class DeadArea : KillZone;

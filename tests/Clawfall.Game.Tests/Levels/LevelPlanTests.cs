@@ -1,37 +1,44 @@
-using Clawfall.Engine;
-using Clawfall.Engine.Logging;
 using Clawfall.Game.Autoplay;
+using Clawfall.Game.Characters;
+using Clawfall.Game.Claw;
 using Clawfall.Game.Flow;
 using Clawfall.Game.Tests.Support;
 
 namespace Clawfall.Game.Tests.Levels;
 
+/// <summary>The levels played by the autoplay bot: their plans win them, the wrong plan loses them.</summary>
 public class LevelPlanTests
 {
-    static (TestGame Game, AutoplayBot Bot) Play(int level, bool losingPlan)
+    public static TheoryData<int> Levels => [1, 2, 3, 4, 5, 6];
+
+    static TestGame InLevel(int level)
     {
         var data = Directory.CreateTempSubdirectory("clawfall-data-").FullName;
         File.WriteAllText(Path.Combine(data, "settings.json"), $"{{\"Level\": {level}}}");
         var game = new TestGame(dataFolder: data);
-        var bot = new AutoplayBot(game.Runtime, useLosingPlan: losingPlan, continueAfterOutcome: false);
-        game.Host.BeforeFrame = bot.BeforeFrame;
         LevelSetting.LoadScene();
         game.Step();
+        return game;
+    }
+
+    static (TestGame Game, AutoplayBot Bot) Play(int level, bool losingPlan)
+    {
+        var game = InLevel(level);
+        var bot = new AutoplayBot(game.Runtime, useLosingPlan: losingPlan, continueAfterOutcome: false);
+        game.Host.BeforeFrame = bot.BeforeFrame;
         return (game, bot);
     }
 
     static string Scene(TestGame game)
     {
-        var claw = Clawfall.Game.Claw.DollMachineControl.Instance?.dollMachine?.zhuanzi;
-        var people = game.Runtime.FindAll<Clawfall.Game.Characters.PlayerControl>()
+        var claw = DollMachineControl.Instance?.dollMachine?.zhuanzi;
+        var people = game.Runtime.FindAll<PlayerControl>()
             .Select(p => $"{p.Name} {(p.IsDead.Value ? "dead" : "alive")} at {p.Model?.headTrans?.Position}");
         return $"claw at {claw?.Transform.Position} holding {claw?.modelGroup?.Name ?? "nobody"}; {string.Join("; ", people)}";
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
+    [MemberData(nameof(Levels))]
     public void The_levels_plan_wins_it(int level)
     {
         var (game, bot) = Play(level, losingPlan: false);
@@ -42,13 +49,12 @@ public class LevelPlanTests
         Assert.True(over, $"Level{level} was not decided; the bot is at {bot.Status}; {Scene(game)}");
         game.RunSeconds(0.5f);
         Assert.Equal([$"Level{level} won"], bot.Outcomes);
+        Assert.All(PlayerGroup.Instance!.PlayerList[PlayerType.Killer], k => Assert.True(k.IsDead.Value, k.Name));
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    public void Dropping_the_hostage_into_the_trap_loses_it(int level)
+    [MemberData(nameof(Levels))]
+    public void Dropping_the_hostage_into_a_trap_loses_it(int level)
     {
         var (game, bot) = Play(level, losingPlan: true);
         using var _ = game;
@@ -58,5 +64,17 @@ public class LevelPlanTests
         Assert.True(over, $"Level{level} was not decided; the bot is at {bot.Status}; {Scene(game)}");
         game.RunSeconds(0.5f);
         Assert.Equal([$"Level{level} lost"], bot.Outcomes);
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Nobody_standing_idle_comes_near_a_trap(int level)
+    {
+        using var game = InLevel(level);
+
+        game.RunSeconds(12f);
+
+        Assert.False(GameManager.Instance.IsGameOver, Scene(game));
+        Assert.All(PlayerGroup.Instance!.PlayerList.Values.SelectMany(l => l), p => Assert.False(p.IsDead.Value, p.Name));
     }
 }

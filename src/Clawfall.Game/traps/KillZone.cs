@@ -1,0 +1,38 @@
+using Clawfall.Engine;
+using Clawfall.Engine.Physics;
+using Clawfall.Engine.Rendering;
+
+namespace Clawfall.Game.Traps;
+
+/// <summary>
+/// A trap without memory: every ragdoll limb that enters lets the claw go and kills its person, with the kill
+/// effect anchored on the trap (or on the person). The spike pit and the wolf wheel are such traps.
+/// </summary>
+public abstract class KillZone : Component, ITriggerListener
+{
+    public Material? triggerMat;
+    public MeshRenderer? render;
+    public bool DeadPlayEffect = true;
+    public bool IsLoadPosition = true;
+    public string? EffectName;
+    public bool IsDian;
+
+    protected override void OnCreated() => render = GetComponentInChildren<MeshRenderer>();
+
+    public void OnTriggerEntered(Collider other)
+    {
+        if (!TrapKit.IsPuppet(other)) return;
+        TrapKit.ReleaseGrabber();
+        var person = TrapKit.PersonOf(other);
+        if (person is null) return;
+        TrapKit.SwapMaterial(render, triggerMat);
+        if (!string.IsNullOrEmpty(EffectName) && (!person.IsDead.Value || DeadPlayEffect))
+        {
+            TrapKit.EffectAtAnchor(this, EffectName, IsLoadPosition ? Transform : person.Transform.Root);
+            if (IsDian) TrapKit.Flicker(this, person);
+        }
+        TrapKit.Kill(person);
+    }
+
+    public void OnTriggerExited(Collider other) { }
+}
