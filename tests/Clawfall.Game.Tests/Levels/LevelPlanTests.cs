@@ -9,7 +9,7 @@ namespace Clawfall.Game.Tests.Levels;
 /// <summary>The levels played by the autoplay bot: their plans win them, the wrong plan loses them.</summary>
 public class LevelPlanTests
 {
-    public static TheoryData<int> Levels => [1, 2, 3, 4, 5, 6];
+    public static TheoryData<int> Levels => [.. Enumerable.Range(1, 43)];
 
     static TestGame InLevel(int level)
     {
