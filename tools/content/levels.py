@@ -51,6 +51,8 @@ def two_killers_one_trap(kind, m):
             drop("Killer1", t) + drop("Killer2", t, True), drop("Hostage", t, True))
 
 def two_traps(first, second, m):
+    # The wolf wheel reaches wide: it never stands next to the teddy, so it is always the second trap.
+    assert first != "WolfWheel", "the wolf wheel goes second, away from the hostage"
     a, b = NAMES.get(first, first), NAMES.get(second, second)
     if a == b: b = b + "2"
     return ([person("Hostage", "Hostage", -4.3 * m), trap(first, -2.1 * m, a), person("Killer", "Killer1", 0.05 * m),
@@ -75,7 +77,7 @@ LEVELS = [
     ("A clown by the magma.", lambda: one_killer("MagmaPool", -1)),
     ("Spinning blades for two.", lambda: two_killers_one_trap("SpinningScissors", -1)),
     ("The barrel again, the other way round.", lambda: barrel(-1)),
-    ("Wolves and spikes.", lambda: two_traps("WolfWheel", "SpikePit", -1)),
+    ("Spikes and wolves.", lambda: two_traps("SpikePit", "WolfWheel", -1)),
     ("One clown, one deep pool.", lambda: one_killer("WaterPool", 1)),
     ("The lion prowls by the saw.", lambda: lion("SawTrap", 1)),
     ("Snipping blades and the magma.", lambda: two_traps("Scissors", "MagmaPool", 1)),
@@ -95,7 +97,7 @@ LEVELS = [
     ("Two clowns and the spikes, mirrored.", lambda: two_killers_one_trap("SpikePit", -1)),
     ("The lion again.", lambda: lion("SawTrap", 1)),
     ("A clown and the saw, mirrored.", lambda: one_killer("SawTrap", -1)),
-    ("Wolves and water.", lambda: two_traps("WolfWheel", "WaterPool", 1)),
+    ("Water and wolves.", lambda: two_traps("WaterPool", "WolfWheel", 1)),
     ("Two clowns and snipping blades.", lambda: two_killers_one_trap("Scissors", 1)),
     ("Magma and the saw.", lambda: two_traps("MagmaPool", "SawTrap", 1)),
     ("The lion to the right.", lambda: lion("SawTrap", 1)),
