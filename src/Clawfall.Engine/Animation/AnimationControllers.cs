@@ -9,11 +9,8 @@ public sealed class AnimationControllers
 
     public AnimationControllers(IEnumerable<Assembly> assemblies)
     {
-        foreach (var assembly in assemblies.Distinct())
-        foreach (var type in assembly.GetTypes())
+        foreach (var type in Data.TypeScan.Makeable<IAnimationController>(assemblies))
         {
-            if (!typeof(IAnimationController).IsAssignableFrom(type) || type.IsAbstract || type.IsInterface) continue;
-            if (type.GetConstructor(Type.EmptyTypes) is null) continue;
             var name = type.Name.EndsWith("Controller", StringComparison.Ordinal) && type.Name.Length > "Controller".Length
                 ? type.Name[..^"Controller".Length]
                 : type.Name;

@@ -9,16 +9,11 @@ public sealed class ComponentTypeRegistry
 
     public ComponentTypeRegistry(IEnumerable<Assembly> assemblies)
     {
-        foreach (var assembly in assemblies.Distinct())
+        foreach (var type in TypeScan.Makeable<Component>(assemblies))
         {
-            foreach (var type in assembly.GetTypes())
-            {
-                if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type.IsGenericTypeDefinition) continue;
-                if (type.GetConstructor(Type.EmptyTypes) is null) continue;
-                if (_types.TryGetValue(type.Name, out var existing) && existing != type)
-                    throw new InvalidOperationException($"two component types are named '{type.Name}': {existing.FullName} and {type.FullName}");
-                _types[type.Name] = type;
-            }
+            if (_types.TryGetValue(type.Name, out var existing) && existing != type)
+                throw new InvalidOperationException($"two component types are named '{type.Name}': {existing.FullName} and {type.FullName}");
+            _types[type.Name] = type;
         }
     }
 
