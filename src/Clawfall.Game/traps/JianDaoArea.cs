@@ -57,11 +57,7 @@ public sealed class JianDaoArea : Component, ITriggerListener
         var person = TrapKit.PersonOf(other);
         if (person is null) return;
         TrapKit.SwapMaterial(render, triggerMat);
-        if (!string.IsNullOrEmpty(EffectName) && (!person.IsDead.Value || DeadPlayEffect))
-        {
-            TrapKit.EffectAtContact(this, EffectName, other);
-            if (IsDian) TrapKit.Flicker(this, person);
-        }
+        TrapKit.KillEffect(this, person, EffectName, DeadPlayEffect, IsDian, contact: other);
         if (person.Model is { } model && model.Exists()) model.OpenSplitModel();
         TrapKit.Kill(person);
     }

@@ -26,11 +26,8 @@ public abstract class KillZone : Component, ITriggerListener
         var person = TrapKit.PersonOf(other);
         if (person is null) return;
         TrapKit.SwapMaterial(render, triggerMat);
-        if (!string.IsNullOrEmpty(EffectName) && (!person.IsDead.Value || DeadPlayEffect))
-        {
-            TrapKit.EffectAtAnchor(this, EffectName, IsLoadPosition ? Transform : person.Transform.Root);
-            if (IsDian) TrapKit.Flicker(this, person);
-        }
+        TrapKit.KillEffect(this, person, EffectName, DeadPlayEffect, IsDian, contact: null,
+            anchor: IsLoadPosition ? Transform : person.Transform.Root);
         TrapKit.Kill(person);
     }
 

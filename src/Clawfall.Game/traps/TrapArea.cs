@@ -35,16 +35,9 @@ public sealed class TrapArea : Component, ITriggerListener
     {
         if (TrapKit.IsPuppet(other))
         {
-            var person = TrapKit.PersonOf(other);
-            if (ReferenceEquals(person, control)) return;
-            control = person;
-            if (person is null) return;
+            if (!TrapKit.IsNewVictim(other, ref control, out var person) || person is null) return;
             TrapKit.SwapMaterial(render, triggerMat);
-            if (!string.IsNullOrEmpty(EffectName) && (!person.IsDead.Value || DeadPlayEffect))
-            {
-                TrapKit.EffectAtContact(this, EffectName, other);
-                if (IsDian) TrapKit.Flicker(this, person);
-            }
+            TrapKit.KillEffect(this, person, EffectName, DeadPlayEffect, IsDian, contact: other);
             TrapKit.Kill(person);
             Delay.Call(this, 0.8f, Finish);
             return;

@@ -32,6 +32,33 @@ public static class TrapKit
         if (render is not null && triggerMat is not null) render.Material = triggerMat;
     }
 
+    /// <summary>
+    /// For traps that take each person once: whether <paramref name="other"/> is a ragdoll limb of someone else than
+    /// the person taken last (<paramref name="control"/>, which then becomes that person, or none).
+    /// </summary>
+    public static bool IsNewVictim(Collider other, ref PlayerControl? control, out PlayerControl? person)
+    {
+        person = null;
+        if (!IsPuppet(other)) return false;
+        person = PersonOf(other);
+        if (ReferenceEquals(person, control)) return false;
+        control = person;
+        return true;
+    }
+
+    /// <summary>
+    /// The kill effect of a trap (at the limb's contact point, or on <paramref name="anchor"/>), and the flicker with
+    /// it; shown for a person already dead only when <paramref name="deadPlayEffect"/> is set.
+    /// </summary>
+    public static void KillEffect(Component trap, PlayerControl person, string? effectName, bool deadPlayEffect, bool isDian,
+        Collider? contact, Transform? anchor = null)
+    {
+        if (string.IsNullOrEmpty(effectName) || (person.IsDead.Value && !deadPlayEffect)) return;
+        if (contact is not null) EffectAtContact(trap, effectName, contact);
+        else if (anchor is not null) EffectAtAnchor(trap, effectName, anchor);
+        if (isDian) Flicker(trap, person);
+    }
+
     /// <summary>Marks the person dead; only the first mark has an effect.</summary>
     public static void Kill(PlayerControl person) => person.IsDead.Value = true;
 

@@ -15,11 +15,8 @@ public sealed class WaterArea : Component, ITriggerListener
 
     public void OnTriggerEntered(Collider other)
     {
-        if (!TrapKit.IsPuppet(other)) return;
-        var person = TrapKit.PersonOf(other);
-        if (ReferenceEquals(person, control)) return;
+        if (!TrapKit.IsNewVictim(other, ref control, out var person)) return;
         TrapKit.ReleaseGrabber();
-        control = person;
         if (person is null) return;
         TrapKit.Kill(person);
         m_AudioSource?.Play();
