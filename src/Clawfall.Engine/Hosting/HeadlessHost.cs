@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Clawfall.Engine.Logging;
 
 namespace Clawfall.Engine.Hosting;
@@ -26,6 +27,8 @@ public sealed class HeadlessHost : IDisposable
             _stderr = new StandardErrorSink();
             Log.AddSink(_stderr);
         }
+        // Every log starts by naming the build, so a log sent with a bug report says which game wrote it.
+        if (logToFile || logToStandardError) Log.Info($"{ProductInfo.NameAndVersion} on {RuntimeInformation.OSDescription} ({RuntimeInformation.ProcessArchitecture})");
         Runtime = new Runtime(options);
     }
 
