@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Clawfall.Engine.Logging;
 using Clawfall.Engine.Settings;
 
@@ -36,6 +37,8 @@ public sealed class HeadlessHost : IDisposable
                 Log.Warning($"The log file '{logFile}' cannot be written ({ex.Message}); the log goes to standard error only.");
             }
         }
+        // Every log starts by naming the build, so a log sent with a bug report says which game wrote it.
+        if (logToFile || logToStandardError) Log.Info($"{ProductInfo.NameAndVersion} on {RuntimeInformation.OSDescription} ({RuntimeInformation.ProcessArchitecture})");
         Runtime = new Runtime(options);
     }
 
