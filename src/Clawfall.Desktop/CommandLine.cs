@@ -41,6 +41,11 @@ internal static class CommandLine
             }
         });
 
+        // The version is the game's own (set once for the build), not that of whichever program hosts this code.
+        root.Options.Remove(root.Options.OfType<VersionOption>().Single());
+        var version = new Option<bool>("--version") { Description = "Show the game's version" };
+        root.Options.Add(version);
+
         var parse = root.Parse(args);
         if (parse.Errors.Count > 0)
         {
@@ -48,7 +53,12 @@ internal static class CommandLine
             Console.Error.WriteLine("Try 'clawfall --help'.");
             return ExitBadOptions;
         }
-        // --help and --version come with actions of their own; a plain launch has none.
+        if (parse.GetValue(version))
+        {
+            Console.Out.WriteLine(Clawfall.Engine.Hosting.ProductInfo.Version);
+            return ExitOk;
+        }
+        // --help comes with an action of its own; a plain launch has none.
         if (parse.Action is not null) return parse.Invoke();
 
         var options = new LaunchOptions

@@ -84,6 +84,39 @@ public class CommandLineTests
         Assert.DoesNotContain("Scene opened", log);
     }
 
+    [Fact]
+    public void The_version_set_for_the_build_is_printed_by_the_version_option_and_starts_the_log()
+    {
+        var version = BuildVersion();
+        var output = Console.Out;
+        var captured = new StringWriter();
+        int exit;
+        try
+        {
+            Console.SetOut(captured);
+            exit = CommandLine.Run(["--version"]);
+        }
+        finally { Console.SetOut(output); }
+        Assert.Equal(0, exit);
+        Assert.Equal(version, captured.ToString().Trim());
+
+        var (_, log, _) = Launch(null, "--headless", "--frames", "1");
+        Assert.Contains($"[info] Clawfall {version} on ", log.Split('\n')[0]);
+        Assert.Equal($"Clawfall {version}", Clawfall.Desktop.Window.GameWindow.Title);
+    }
+
+    // The one place the version is set: the repository's Directory.Build.props.
+    static string BuildVersion()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var props = Path.Combine(dir.FullName, "Directory.Build.props");
+            if (File.Exists(props))
+                return System.Xml.Linq.XDocument.Load(props).Descendants("Version").Single().Value;
+        }
+        throw new FileNotFoundException("Directory.Build.props not found above the test's folder");
+    }
+
     [Theory]
     [InlineData("--frames", "3")]
     [InlineData("--screenshot", "shot.png", "--frames", "3")]
