@@ -122,6 +122,7 @@ public sealed class Runtime
     {
         _current = this;
         Clock.BeginFrame(deltaSeconds);
+        Input.BeginFrame();
 
         int steps = Clock.TakePhysicsSteps();
         for (int i = 0; i < steps; i++)
