@@ -14,6 +14,7 @@ internal static class CommandLine
     public static int Run(string[] args)
     {
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for settings, log and analytics (default: the user's data folder, or CLAWFALL_DATA_DIR)" };
+        var contentDir = new Option<string?>("--content-dir") { Description = "Use this content folder (scenes, templates, resources) instead of the one next to the program" };
         var level = new Option<int?>("--level") { Description = "Start this run from level counter N (1 or more)" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window" };
         var frames = new Option<int?>("--frames") { Description = "Stop after N frames" };
@@ -31,8 +32,13 @@ internal static class CommandLine
 
         var root = new RootCommand("Clawfall: steer the claw, drop the killers into the traps, keep every hostage alive.")
         {
-            dataDir, level, headless, frames, seconds, screenshot, scene, autoplay, losingPlan, record, replay,
+            dataDir, contentDir, level, headless, frames, seconds, screenshot, scene, autoplay, losingPlan, record, replay,
         };
+        contentDir.Validators.Add(r =>
+        {
+            if (r.Tokens.Count == 1 && !Directory.Exists(Path.Combine(r.Tokens[0].Value, "Scenes")))
+                r.AddError($"--content-dir: '{r.Tokens[0].Value}' is not a content folder (it has no Scenes folder)");
+        });
         root.Validators.Add(r =>
         {
             if (r.GetValue(frames) is not null && r.GetValue(seconds) is not null)
@@ -42,7 +48,7 @@ internal static class CommandLine
                 if (string.IsNullOrWhiteSpace(played)) r.AddError("--replay needs a file name");
                 if (r.GetValue(record) is not null || r.GetValue(autoplay) || r.GetValue(level) is not null || r.GetValue(scene) is not null
                     || r.GetValue(frames) is not null || r.GetValue(seconds) is not null || r.GetValue(screenshot) is not null)
-                    r.AddError("--replay plays the recorded run as it was: give it alone (with --headless or --data-dir at most)");
+                    r.AddError("--replay plays the recorded run as it was: give it alone (with --headless, --data-dir or --content-dir at most)");
             }
             if (r.GetValue(record) is { } recorded && string.IsNullOrWhiteSpace(recorded)) r.AddError("--record needs a file name");
             if (r.GetValue(screenshot) is { } shot)
@@ -76,6 +82,7 @@ internal static class CommandLine
         var options = new LaunchOptions
         {
             DataDir = parse.GetValue(dataDir),
+            ContentDir = parse.GetValue(contentDir),
             Level = parse.GetValue(level),
             Headless = parse.GetValue(headless),
             Frames = parse.GetValue(frames),
@@ -98,6 +105,7 @@ internal static class CommandLine
 internal sealed record LaunchOptions
 {
     public string? DataDir { get; init; }
+    public string? ContentDir { get; init; }
     public int? Level { get; init; }
     public bool Headless { get; init; }
     public int? Frames { get; init; }
