@@ -56,7 +56,10 @@ public sealed class Runtime
         ComponentTypes = new ComponentTypeRegistry([typeof(Runtime).Assembly, .. options.ComponentAssemblies]);
         Assets = new AssetStore(this);
         Scenes = new SceneLoader(this);
-        Settings = new SettingsStore(Path.Combine(options.DataFolder, SettingsStore.FileName));
+        DataFolderProblem = DataFolder.Prepare(options.DataFolder);
+        if (DataFolderProblem is not null)
+            Log.Warning($"The data folder '{options.DataFolder}' cannot be used ({DataFolderProblem}); the game plays on without saving progress.");
+        Settings = new SettingsStore(Path.Combine(options.DataFolder, SettingsStore.FileName), canWrite: DataFolderProblem is null);
         ResourceManager = new ResourceManager(this);
         Input = new InputState();
         Audio = new AudioSystem(this);
@@ -81,6 +84,9 @@ public sealed class Runtime
     public AssetStore Assets { get; }
     public SceneLoader Scenes { get; }
     public SettingsStore Settings { get; }
+
+    /// <summary>Why the data folder cannot be used (nothing is saved then), or null when it can.</summary>
+    public string? DataFolderProblem { get; }
     public ResourceManager ResourceManager { get; }
     public InputState Input { get; }
     public AudioSystem Audio { get; }
