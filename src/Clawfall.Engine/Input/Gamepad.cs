@@ -44,6 +44,9 @@ public sealed class GamepadInput
     readonly bool[] _pressed = new bool[Buttons.Length];
     int _pad = -1;
     bool _stickWasOut;
+    bool _muted;
+    Vector2 _stick;
+    bool _stickMoved;
 
     /// <summary>Where pads are read from; none (the headless host) means no pad.</summary>
     public IGamepadDevice? Device { get; set; }
@@ -54,16 +57,16 @@ public sealed class GamepadInput
     public int Pad => _pad;
 
     /// <summary>The left stick with its dead zone taken out, rescaled so that the edge of the dead zone is 0.</summary>
-    public Vector2 Stick { get; private set; }
+    public Vector2 Stick => _muted ? Vector2.Zero : _stick;
 
     /// <summary>The stick left its rest in this frame.</summary>
-    public bool StickMovedThisFrame { get; private set; }
+    public bool StickMovedThisFrame => !_muted && _stickMoved;
 
-    public bool IsHeld(PadButton button) => _held[(int)button];
+    public bool IsHeld(PadButton button) => !_muted && _held[(int)button];
 
-    public bool WasPressed(PadButton button) => _pressed[(int)button];
+    public bool WasPressed(PadButton button) => !_muted && _pressed[(int)button];
 
-    public bool AnyPressed => Array.IndexOf(_pressed, true) >= 0;
+    public bool AnyPressed => !_muted && Array.IndexOf(_pressed, true) >= 0;
 
     /// <summary>The key a pad button stands for, if any.</summary>
     public static Key? KeyOf(PadButton button) => button switch
@@ -84,8 +87,9 @@ public sealed class GamepadInput
     /// <summary>Whether a pad button that stands for <paramref name="key"/> went down in this frame.</summary>
     public bool PressedKey(Key key) => AnyButtonFor(key, _pressed);
 
-    static bool AnyButtonFor(Key key, bool[] state)
+    bool AnyButtonFor(Key key, bool[] state)
     {
+        if (_muted) return false;
         for (int i = 0; i < Buttons.Length; i++)
             if (state[i] && KeyOf(Buttons[i]) == key) return true;
         return false;
@@ -102,6 +106,7 @@ public sealed class GamepadInput
     /// <summary>Reads the pad for this frame: notices pads plugged in or pulled out, and the buttons' presses.</summary>
     internal void Poll()
     {
+        _muted = false;
         var device = Device;
         if (_pad >= 0 && (device is null || !device.IsAvailable(_pad)))
         {
@@ -127,24 +132,27 @@ public sealed class GamepadInput
             _held[i] = down;
         }
 
-        Stick = WithoutDeadZone(device.LeftStick(_pad));
-        bool outNow = Stick != Vector2.Zero;
-        if (outNow && !_stickWasOut) StickMovedThisFrame = true;
+        _stick = WithoutDeadZone(device.LeftStick(_pad));
+        bool outNow = _stick != Vector2.Zero;
+        if (outNow && !_stickWasOut) _stickMoved = true;
         _stickWasOut = outNow;
     }
 
     internal void EndFrame()
     {
         Array.Clear(_pressed);
-        StickMovedThisFrame = false;
+        _stickMoved = false;
     }
+
+    /// <summary>A replay plays this frame: the pad's buttons and stick count for nothing until the next poll.</summary>
+    internal void MuteForFrame() => _muted = true;
 
     void Disconnect()
     {
         _pad = -1;
         Array.Clear(_held);
         Array.Clear(_pressed);
-        Stick = Vector2.Zero;
+        _stick = Vector2.Zero;
         _stickWasOut = false;
     }
 

@@ -16,6 +16,9 @@ public sealed class InputState
 {
     const int ButtonCount = 3;
 
+    // The keys a pad button can stand for.
+    static readonly Key[] PadKeys = [Key.Space, Key.Enter, Key.R, Key.Up, Key.Down, Key.Left, Key.Right];
+
     readonly HashSet<Key> _held = [];
     readonly HashSet<Key> _pressed = [];
     readonly bool[] _buttonHeld = new bool[ButtonCount];
@@ -105,7 +108,10 @@ public sealed class InputState
     /// <summary>Reads the pad for the frame about to run.</summary>
     internal void BeginFrame() => Gamepad.Poll();
 
-    /// <summary>This frame's input as a replay keeps it: the pointer, its buttons and the keys, by bit.</summary>
+    /// <summary>
+    /// This frame's input as a replay keeps it: the pointer, its buttons and the keys, by bit; the pad's buttons
+    /// count as the keys they stand for (its analog stick is not kept).
+    /// </summary>
     public Replays.InputFrame Snapshot(float frameTime, int screenWidth, int screenHeight)
     {
         byte held = 0, pressed = 0, released = 0;
@@ -118,6 +124,11 @@ public sealed class InputState
         uint keysHeld = 0, keysPressed = 0;
         foreach (var key in _held) keysHeld |= 1u << (int)key;
         foreach (var key in _pressed) keysPressed |= 1u << (int)key;
+        foreach (var key in PadKeys)
+        {
+            if (Gamepad.HoldsKey(key)) keysHeld |= 1u << (int)key;
+            if (Gamepad.PressedKey(key)) keysPressed |= 1u << (int)key;
+        }
         return new Replays.InputFrame(frameTime, screenWidth, screenHeight, PointerPosition, held, pressed, released, keysHeld, keysPressed);
     }
 
@@ -133,6 +144,7 @@ public sealed class InputState
         }
         _held.Clear();
         _pressed.Clear();
+        Gamepad.MuteForFrame();
         foreach (var key in Enum.GetValues<Key>())
         {
             if ((frame.KeysHeld & (1u << (int)key)) != 0) _held.Add(key);

@@ -204,4 +204,24 @@ public class GamepadTests
         Tap(game, pad, PadButton.A);
         Assert.Equal(1, drops);
     }
+
+    [Fact]
+    public void A_replay_keeps_the_pad_buttons_as_the_keys_they_stand_for_and_a_replayed_frame_leaves_the_pad_out()
+    {
+        var (game, pad) = WithPad(2);
+        using var _ = game;
+        var input = game.Runtime.Input;
+        pad.Hold(PadButton.A);
+        pad.Hold(PadButton.DPadLeft);
+        game.Step();
+
+        var frame = input.Snapshot(1 / 60f, 540, 960);
+        Assert.NotEqual(0u, frame.KeysHeld & (1u << (int)Key.Space));
+        Assert.NotEqual(0u, frame.KeysHeld & (1u << (int)Key.Left));
+        Assert.Equal(0u, frame.KeysHeld & (1u << (int)Key.Enter));
+
+        input.Restore(frame with { KeysHeld = 0, KeysPressed = 0 });
+        Assert.False(input.IsKeyHeld(Key.Space));
+        Assert.False(input.IsKeyHeld(Key.Left));
+    }
 }
