@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
@@ -450,12 +451,18 @@ public sealed class PhysicsWorld
 
     // ---------------------------------------------------------------- the step
 
+    /// <summary>How long (stopwatch ticks) the library's own step took in the last physics step: benchmarks set the
+    /// engine's tick against it on the same world.</summary>
+    internal long LastStepTicks { get; private set; }
+
     void Step()
     {
         const float dt = GameClock.FixedStep;
         Flush();
         SyncFromTransforms(dt);
+        long stepStart = Stopwatch.GetTimestamp();
         World.Step(dt, false);
+        LastStepTicks = Stopwatch.GetTimestamp() - stepStart;
         SyncToTransforms();
         ResolveContactPoints();
         FindTriggerOverlaps();
