@@ -8,6 +8,8 @@ internal static class CommandLine
     public const int ExitOk = 0;
     public const int ExitBadOptions = 2;
     public const int ExitBadContent = 3;
+    public const int ExitReplayRefused = 4;
+    public const int ExitReplayDrifted = 5;
 
     public static int Run(string[] args)
     {
@@ -20,6 +22,8 @@ internal static class CommandLine
         var autoplay = new Option<bool>("--autoplay") { Description = "The bot plays the levels from their plans, one after another, and logs each outcome" };
         var losingPlan = new Option<bool>("--autoplay-lose") { Description = "With --autoplay: carry out each level's losing plan instead (to see the fail panel)" };
         var scene = new Option<string?>("--scene") { Description = "Open this scene instead of the lobby (a level or a show scene, e.g. People)" };
+        var record = new Option<string?>("--record") { Description = "Write what is played (by you or the bot), frame by frame from the first level, to this replay file" };
+        var replay = new Option<string?>("--replay") { Description = "Play this replay file back (in the window, or with --headless) and check that it ends as recorded" };
         var screenshot = new Option<string?>("--screenshot") { Description = "With --frames N (or --seconds S): render in the window, save the last frame as a PNG file and exit" };
 
         level.Validators.Add(r => { if (Number(r) is < 1) r.AddError("--level must be 1 or more"); });
@@ -28,7 +32,7 @@ internal static class CommandLine
 
         var root = new RootCommand("Clawfall: steer the claw, drop the killers into the traps, keep every hostage alive.")
         {
-            dataDir, contentDir, level, headless, frames, seconds, screenshot, scene, autoplay, losingPlan,
+            dataDir, contentDir, level, headless, frames, seconds, screenshot, scene, autoplay, losingPlan, record, replay,
         };
         contentDir.Validators.Add(r =>
         {
@@ -39,6 +43,14 @@ internal static class CommandLine
         {
             if (r.GetValue(frames) is not null && r.GetValue(seconds) is not null)
                 r.AddError("give --frames or --seconds, not both");
+            if (r.GetValue(replay) is { } played)
+            {
+                if (string.IsNullOrWhiteSpace(played)) r.AddError("--replay needs a file name");
+                if (r.GetValue(record) is not null || r.GetValue(autoplay) || r.GetValue(level) is not null || r.GetValue(scene) is not null
+                    || r.GetValue(frames) is not null || r.GetValue(seconds) is not null || r.GetValue(screenshot) is not null)
+                    r.AddError("--replay plays the recorded run as it was: give it alone (with --headless, --data-dir or --content-dir at most)");
+            }
+            if (r.GetValue(record) is { } recorded && string.IsNullOrWhiteSpace(recorded)) r.AddError("--record needs a file name");
             if (r.GetValue(screenshot) is { } shot)
             {
                 if (string.IsNullOrWhiteSpace(shot)) r.AddError("--screenshot needs a file name");
@@ -79,6 +91,8 @@ internal static class CommandLine
             Scene = parse.GetValue(scene),
             Autoplay = parse.GetValue(autoplay),
             AutoplayLose = parse.GetValue(losingPlan),
+            Record = parse.GetValue(record),
+            Replay = parse.GetValue(replay),
         };
         return Launcher.Run(options);
     }
@@ -100,4 +114,6 @@ internal sealed record LaunchOptions
     public string? Scene { get; init; }
     public bool Autoplay { get; init; }
     public bool AutoplayLose { get; init; }
+    public string? Record { get; init; }
+    public string? Replay { get; init; }
 }
