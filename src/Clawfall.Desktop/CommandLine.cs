@@ -12,6 +12,7 @@ internal static class CommandLine
     public static int Run(string[] args)
     {
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for settings, log and analytics (default: the user's data folder, or CLAWFALL_DATA_DIR)" };
+        var contentDir = new Option<string?>("--content-dir") { Description = "Use this content folder (scenes, templates, resources) instead of the one next to the program" };
         var level = new Option<int?>("--level") { Description = "Start this run from level counter N (1 or more)" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window" };
         var frames = new Option<int?>("--frames") { Description = "Stop after N frames" };
@@ -27,8 +28,13 @@ internal static class CommandLine
 
         var root = new RootCommand("Clawfall: steer the claw, drop the killers into the traps, keep every hostage alive.")
         {
-            dataDir, level, headless, frames, seconds, screenshot, scene, autoplay, losingPlan,
+            dataDir, contentDir, level, headless, frames, seconds, screenshot, scene, autoplay, losingPlan,
         };
+        contentDir.Validators.Add(r =>
+        {
+            if (r.Tokens.Count == 1 && !Directory.Exists(Path.Combine(r.Tokens[0].Value, "Scenes")))
+                r.AddError($"--content-dir: '{r.Tokens[0].Value}' is not a content folder (it has no Scenes folder)");
+        });
         root.Validators.Add(r =>
         {
             if (r.GetValue(frames) is not null && r.GetValue(seconds) is not null)
@@ -64,6 +70,7 @@ internal static class CommandLine
         var options = new LaunchOptions
         {
             DataDir = parse.GetValue(dataDir),
+            ContentDir = parse.GetValue(contentDir),
             Level = parse.GetValue(level),
             Headless = parse.GetValue(headless),
             Frames = parse.GetValue(frames),
@@ -84,6 +91,7 @@ internal static class CommandLine
 internal sealed record LaunchOptions
 {
     public string? DataDir { get; init; }
+    public string? ContentDir { get; init; }
     public int? Level { get; init; }
     public bool Headless { get; init; }
     public int? Frames { get; init; }

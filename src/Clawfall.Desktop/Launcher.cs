@@ -16,7 +16,7 @@ internal static class Launcher
     public static int Run(LaunchOptions options)
     {
         string content;
-        try { content = ContentStore.Locate(); }
+        try { content = ContentStore.Locate(options.ContentDir); }
         catch (DirectoryNotFoundException ex)
         {
             Console.Error.WriteLine($"clawfall: {ex.Message}");
@@ -50,7 +50,7 @@ internal static class Launcher
     {
         // A screenshot run renders as fast as it can on fixed frames, so that the same run gives the same picture.
         bool screenshot = options.Screenshot is not null;
-        using var window = GameWindow.TryOpen(throttle: !screenshot, out var problem, iconPath: Path.Combine(host.Runtime.Content.Root, "Icon", "Clawfall.png"));
+        using var window = GameWindow.TryOpen(throttle: !screenshot, out var problem, iconPath: host.Runtime.Content.Resolve("Icon/Clawfall.png"));
         if (window is null)
         {
             Console.Error.WriteLine($"clawfall: {problem}");

@@ -87,6 +87,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     bool _shadowsReady;
+    // Whether the lit shader currently takes shadows: items that receive none (the backdrop) switch it off.
+    bool _shadowsOnNow;
     Matrix4x4 _lightVP = Matrix4x4.Identity;
 
     /// <summary>
@@ -124,6 +126,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_lit, _locAmbient, ambient, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit, _locViewPos, view.Position, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit, _locShadowsOn, shadows ? 1 : 0, ShaderUniformDataType.Int);
+        _shadowsOnNow = true;
         Raylib.SetShaderValue(_lit, _locShadowTexel, 1f / ShadowMapSize, ShaderUniformDataType.Float);
         Raylib.SetShaderValueMatrix(_lit, _locLightVP, lightVP);
         Rlgl.EnableShader(_lit.Id);
@@ -154,6 +157,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRay(item.Color);
         Raylib.SetShaderValue(_lit, _locBlacken, item.Lerp, ShaderUniformDataType.Float);
+        if (item.ReceiveShadows != _shadowsOnNow)
+        {
+            _shadowsOnNow = item.ReceiveShadows;
+            Raylib.SetShaderValue(_lit, _locShadowsOn, _shadowsReady && _shadowsOnNow ? 1 : 0, ShaderUniformDataType.Int);
+        }
         Raylib.DrawMesh(MeshFor(item.Mesh), _litMaterial, Mirror.ToRaylib(item.World));
     }
 

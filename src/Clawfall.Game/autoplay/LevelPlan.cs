@@ -1,4 +1,5 @@
 using Clawfall.Engine;
+using Clawfall.Engine.Data;
 
 namespace Clawfall.Game.Autoplay;
 
@@ -10,10 +11,21 @@ public sealed class LevelPlan : Component
 {
     /// <summary>The level's title, as the player sees it ("The first cut").</summary>
     public string Title = "";
-    public List<string> Win = [];
-    public List<string> Lose = [];
+    [DataCheck(nameof(CheckStep))] public List<string> Win = [];
+    [DataCheck(nameof(CheckStep))] public List<string> Lose = [];
     /// <summary>Traps (by object name) that the winning plan leaves alone on purpose, to mislead the player.</summary>
     public List<string> Decoys = [];
     /// <summary>Traps (by object name) that are there to be avoided: a wrong move ends in them.</summary>
     public List<string> Dangers = [];
+
+    /// <summary>Refuses a step the bot would not understand when the level is loaded, not when it is played.</summary>
+    static string? CheckStep(object? step)
+    {
+        try
+        {
+            PlanStep.Parse(step as string);
+            return null;
+        }
+        catch (FormatException ex) { return ex.Message; }
+    }
 }

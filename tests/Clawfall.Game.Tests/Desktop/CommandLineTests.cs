@@ -67,6 +67,26 @@ public class CommandLineTests
         Assert.Equal(7, stored);
     }
 
+    [Fact]
+    public void Content_dir_plays_the_scenes_of_another_content_folder()
+    {
+        var content = Directory.CreateTempSubdirectory("clawfall-mod-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(content, "Scenes"));
+            File.WriteAllText(Path.Combine(content, "Scenes", "ModScene.json"), """{"objects":[{"name":"ModThing"}]}""");
+
+            var (exit, log, _) = Launch(null, "--headless", "--frames", "3", "--content-dir", content, "--scene", "ModScene");
+            Assert.Equal(0, exit);
+            Assert.Contains("Scene opened: ModScene", log);
+
+            var (missing, missingLog, _) = Launch(null, "--headless", "--frames", "3", "--content-dir", Path.Combine(content, "nothing"));
+            Assert.Equal(CommandLine.ExitBadOptions, missing);
+            Assert.DoesNotContain("Scene opened", missingLog);
+        }
+        finally { Directory.Delete(content, recursive: true); }
+    }
+
     [Theory]
     [InlineData("--frames", "0")]
     [InlineData("--seconds", "-1")]

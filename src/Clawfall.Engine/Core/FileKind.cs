@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Clawfall.Engine.Settings;
+namespace Clawfall.Engine;
 
 public enum FileKindResult { Missing, Regular, Directory, Other }
 
