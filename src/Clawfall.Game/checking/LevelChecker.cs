@@ -132,7 +132,9 @@ public static class LevelChecker
 
     static string Describe(RunResult run)
     {
-        var text = run.Outcome == RunResult.Undecided ? $"undecided ({run.BotStatus})" : $"{run.Outcome} at frame {run.Frame}";
+        var text = run.Outcome != RunResult.Undecided ? $"{run.Outcome} at frame {run.Frame}"
+            : run.BotStatus.Length == 0 ? $"undecided after {run.Frame} frames with nobody playing"
+            : $"undecided after {run.Frame} frames, the bot at {run.BotStatus}";
         return run.Errors.Count > 0 ? $"{text}; {run.Errors[0]}" : text;
     }
 }
