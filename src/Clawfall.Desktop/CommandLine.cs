@@ -8,6 +8,8 @@ internal static class CommandLine
     public const int ExitOk = 0;
     public const int ExitBadOptions = 2;
     public const int ExitBadContent = 3;
+    public const int ExitReplayRefused = 4;
+    public const int ExitReplayDrifted = 5;
 
     public static int Run(string[] args)
     {
@@ -24,6 +26,8 @@ internal static class CommandLine
         var outFile = new Option<string?>("--out") { Description = "With --check-levels: also write the verdicts to this JSON file" };
         var jobs = new Option<int?>("--jobs") { Description = "With --check-levels: how many levels to check at a time (default: one per processor)" };
         var variants = new Option<int?>("--variants") { Description = "With --check-levels: how many shifted variants of each winning plan to try (default 6)" };
+        var record = new Option<string?>("--record") { Description = "Write what is played (by you or the bot), frame by frame from the first level, to this replay file" };
+        var replay = new Option<string?>("--replay") { Description = "Play this replay file back (in the window, or with --headless) and check that it ends as recorded" };
         var screenshot = new Option<string?>("--screenshot") { Description = "With --frames N (or --seconds S): render in the window, save the last frame as a PNG file and exit" };
 
         level.Validators.Add(r => { if (Number(r) is < 1) r.AddError("--level must be 1 or more"); });
@@ -34,7 +38,7 @@ internal static class CommandLine
 
         var root = new RootCommand("Clawfall: steer the claw, drop the killers into the traps, keep every hostage alive.")
         {
-            dataDir, contentDir, level, headless, frames, seconds, screenshot, scene, autoplay, losingPlan,
+            dataDir, contentDir, level, headless, frames, seconds, screenshot, scene, autoplay, losingPlan, record, replay,
             checkLevels, outFile, jobs, variants,
         };
         contentDir.Validators.Add(r =>
@@ -49,6 +53,14 @@ internal static class CommandLine
             if (!r.GetValue(checkLevels) && (r.GetValue(outFile) is not null || r.GetValue(jobs) is not null || r.GetValue(variants) is not null))
                 r.AddError("--out, --jobs and --variants go with --check-levels");
             if (r.GetValue(checkLevels) && r.GetValue(outFile) is "") r.AddError("--out needs a file name");
+            if (r.GetValue(replay) is { } played)
+            {
+                if (string.IsNullOrWhiteSpace(played)) r.AddError("--replay needs a file name");
+                if (r.GetValue(record) is not null || r.GetValue(autoplay) || r.GetValue(level) is not null || r.GetValue(scene) is not null
+                    || r.GetValue(frames) is not null || r.GetValue(seconds) is not null || r.GetValue(screenshot) is not null)
+                    r.AddError("--replay plays the recorded run as it was: give it alone (with --headless, --data-dir or --content-dir at most)");
+            }
+            if (r.GetValue(record) is { } recorded && string.IsNullOrWhiteSpace(recorded)) r.AddError("--record needs a file name");
             if (r.GetValue(screenshot) is { } shot)
             {
                 if (string.IsNullOrWhiteSpace(shot)) r.AddError("--screenshot needs a file name");
@@ -92,6 +104,8 @@ internal static class CommandLine
             Out = parse.GetValue(outFile),
             Jobs = parse.GetValue(jobs),
             Variants = parse.GetValue(variants),
+            Record = parse.GetValue(record),
+            Replay = parse.GetValue(replay),
         };
         return parse.GetValue(checkLevels) ? LevelCheckCommand.Run(options) : Launcher.Run(options);
     }
@@ -116,4 +130,6 @@ internal sealed record LaunchOptions
     public string? Out { get; init; }
     public int? Jobs { get; init; }
     public int? Variants { get; init; }
+    public string? Record { get; init; }
+    public string? Replay { get; init; }
 }

@@ -42,11 +42,12 @@ internal sealed class DesktopHost : IDisposable
 
     /// <summary>
     /// Runs frames until the window is closed (or Esc is pressed), or until <paramref name="frames"/> frames or
-    /// <paramref name="seconds"/> of game time have run; the last frame is saved to <paramref name="screenshot"/>.
+    /// <paramref name="seconds"/> of game time have run, or <paramref name="until"/> says so; the last frame is saved to
+    /// <paramref name="screenshot"/>.
     /// </summary>
-    public void Run(int? frames = null, double? seconds = null, string? screenshot = null)
+    public void Run(int? frames = null, double? seconds = null, string? screenshot = null, Func<bool>? until = null)
     {
-        while (!_window.CloseRequested)
+        while (!_window.CloseRequested && until?.Invoke() != true)
         {
             bool last = (frames is { } n && FramesRun + 1 >= n) ||
                         (seconds is { } s && _runtime.Clock.Time + (FixedFrameTime ?? HeadlessHost.DefaultFrameTime) >= s - 1e-6);
