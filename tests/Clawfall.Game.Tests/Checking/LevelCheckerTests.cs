@@ -65,15 +65,16 @@ public class LevelCheckerTests
     public void A_plan_that_wins_nothing_and_a_straight_grab_that_wins_are_caught_with_their_frames()
     {
         using var content = new ContentCopy();
-        // The clown stands close to the spikes: lifted straight up and let go, it falls over into them. The plan
-        // only waits.
+        // Two clowns with a barrel between them: one lifted straight up and let go tumbles against the barrel, and
+        // the blast takes both. The plan only waits.
         content.WriteLevel(1, Base + """
             { "template": "Hostage", "name": "Hostage", "position": [-4, 0, 0] },
-            { "template": "Killer", "name": "Killer", "position": [1.3, 0, 0] },
-            { "template": "SpikePit", "name": "SawTrap", "position": [3.2, 0.4, 0] },
+            { "template": "Killer", "name": "Killer1", "position": [0, 0, 0] },
+            { "template": "Barrel", "name": "Barrel", "position": [1.6, 0, 0] },
+            { "template": "Killer", "name": "Killer2", "position": [3.2, 0, 0] },
             { "name": "Solution", "components": [{ "type": "LevelPlan",
               "Win": ["wait 1"],
-              "Lose": ["grab Hostage", "carry over SawTrap", "release", "wait 2"] }] }
+              "Lose": ["grab Hostage", "carry over Barrel", "release", "wait 2"] }] }
             """);
 
         var verdict = LevelChecker.Check(content.Root, 1, variants: 1);
