@@ -67,6 +67,7 @@ public sealed class TrapArea : Component, ITriggerListener
         TrapKit.Grabber?.ReleasePropGroup();
         lion.KilledBy ??= this;
         lion.LionDead();
+        lion.ThrowClear(Transform.Position);
         Messenger.Broadcast(GameEvent.GameWin);
     }
 }
