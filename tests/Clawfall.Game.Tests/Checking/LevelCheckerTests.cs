@@ -90,20 +90,27 @@ public class LevelCheckerTests
     public void A_mirror_image_of_another_level_is_the_same_layout()
     {
         using var content = new ContentCopy();
-        // The second level, mirrored and with other names.
+        const string Plan = """{ "name": "Solution", "components": [{ "type": "LevelPlan", "Win": ["wait 1"], "Lose": ["wait 1"] }] }""";
+        content.WriteLevel(2, Base + """
+            { "template": "Hostage", "name": "Hostage", "position": [-4.2, 0, 0] },
+            { "template": "Killer", "name": "Killer1", "position": [-2.4, 0, 0] },
+            { "template": "Killer", "name": "Killer2", "position": [3.6, 0, 0] },
+            { "template": "SpikePit", "name": "SpikePit", "position": [0.6, 0.4, 0] },
+            { "template": "DeadWall", "name": "Pillar", "position": [2.3, 2.5, 0], "scale": [0.4, 5, 2] },
+            """ + Plan);
+        // The same, mirrored, in another order and with other names.
         content.WriteLevel(1, Base + """
+            { "template": "DeadWall", "name": "Wall", "position": [-2.3, 2.5, 0], "scale": [0.4, 5, 2] },
             { "template": "Hostage", "name": "Teddy", "position": [4.2, 0, 0] },
             { "template": "Killer", "name": "A", "position": [2.4, 0, 0] },
             { "template": "Killer", "name": "B", "position": [-3.6, 0, 0] },
             { "template": "SpikePit", "name": "SpikePit", "position": [-0.6, 0.4, 0] },
-            { "template": "DeadWall", "name": "Pillar", "position": [-2.3, 2.5, 0], "scale": [0.4, 5, 2] },
-            { "name": "Solution", "components": [{ "type": "LevelPlan", "Win": ["wait 1"], "Lose": ["wait 1"] }] }
-            """);
+            """ + Plan);
 
         var verdict = LevelChecker.Check(content.Root, 1, variants: 1);
 
         Assert.False(verdict.Passes(LevelRules.DistinctLayout));
-        Assert.Contains("level 2", verdict.Rules[LevelRules.DistinctLayout].Detail);
+        Assert.Equal("same layout as level 2", verdict.Rules[LevelRules.DistinctLayout].Detail);
     }
 
     /// <summary>The game's content in a folder of its own, where a test may replace a level.</summary>
