@@ -35,6 +35,7 @@ public sealed class InputState
     {
         PointerPosition = screenPosition;
         int b = Index(button);
+        PressesThisFrame++;
         if (_buttonHeld[b]) return;
         _buttonHeld[b] = true;
         _buttonPressed[b] = true;
@@ -71,6 +72,7 @@ public sealed class InputState
 
     public void PressKey(Key key)
     {
+        PressesThisFrame++;
         if (_held.Add(key)) _pressed.Add(key);
     }
 
@@ -81,6 +83,12 @@ public sealed class InputState
     public bool WasKeyPressed(Key key) => _pressed.Contains(key);
 
     public bool AnyKeyPressed => _pressed.Count > 0;
+
+    /// <summary>
+    /// Every press of a key or pointer button fed so far this frame, counted even when the key or button was
+    /// already held (by a driver such as the demonstration's bot): how a player's touch is noticed under it.
+    /// </summary>
+    public int PressesThisFrame { get; private set; }
 
     /// <summary>This frame's input as a replay keeps it: the pointer, its buttons and the keys, by bit.</summary>
     public Replays.InputFrame Snapshot(float frameTime, int screenWidth, int screenHeight)
@@ -119,6 +127,7 @@ public sealed class InputState
 
     internal void EndFrame()
     {
+        PressesThisFrame = 0;
         Array.Clear(_buttonPressed);
         Array.Clear(_buttonReleased);
         _pressed.Clear();
@@ -128,7 +137,8 @@ public sealed class InputState
         (uint)button < ButtonCount ? (int)button : throw new ArgumentOutOfRangeException(nameof(button));
 }
 
-public enum Key { Left, Right, Up, Down, A, D, W, S, Space, Enter, Escape, F11 }
+// New keys go at the end: a replay keeps keys by their number.
+public enum Key { Left, Right, Up, Down, A, D, W, S, Space, Enter, Escape, F11, H }
 
 /// <summary>Static view of the running game's input.</summary>
 public static class PlayerInput
