@@ -86,8 +86,9 @@ public sealed class Demonstration : IFrameStartHook
     }
 
     // What the devices fed this frame, before the bot moves: a press of any key or pointer button (the bot may be
-    // holding the pointer on the stick, so a touch is counted even where it presses nothing new).
-    static bool PlayerTookOver(InputState input) => input.PressesThisFrame > 0;
+    // holding the pointer on the stick, so a touch is counted even where it presses nothing new), a pad's button
+    // or its stick.
+    static bool PlayerTookOver(InputState input) => input.PressesThisFrame > 0 || input.AnyPlayKeyOrStickThisFrame;
 
     void Stop(string why)
     {
