@@ -47,13 +47,18 @@ public class DemonstrationTests
         var sentBefore = Analytics(game).Length;
         int loads = game.Runtime.SceneLoadCount;
 
-        Press(game, Key.H);
-        Assert.True(Demonstration.IsRunning);
-        Assert.True(game.RunUntil(() => game.Runtime.SceneLoadCount > loads, maxSeconds: 1f), "H did not restart the level");
-        Assert.True(game.RunUntil(() => GameManager.Instance.IsGameOver, maxSeconds: 90f), $"the demonstration did not decide Level{level}: the bot is at {Demonstration.Status}");
-        bool won = game.Runtime.FindAll<PlayerControl>()
-            .Where(p => p.playerType == PlayerType.Killer).All(k => k.IsDead.Value);
-        Assert.True(won, $"the demonstration lost Level{level}");
+        var outcomes = new List<(string Scene, bool Won)>();
+        void Heard(string scene, bool won) => outcomes.Add((scene, won));
+        RoundResult.Decided += Heard;
+        try
+        {
+            Press(game, Key.H);
+            Assert.True(Demonstration.IsRunning);
+            Assert.True(game.RunUntil(() => game.Runtime.SceneLoadCount > loads, maxSeconds: 1f), "H did not restart the level");
+            Assert.True(game.RunUntil(() => GameManager.Instance.IsGameOver, maxSeconds: 90f), $"the demonstration did not decide Level{level}: the bot is at {Demonstration.Status}");
+        }
+        finally { RoundResult.Decided -= Heard; }
+        Assert.Equal([($"Level{level}", true)], outcomes);
 
         // A moment later the level starts again for the player, as it was.
         Assert.True(game.RunUntil(() => !Demonstration.IsRunning, maxSeconds: Demonstration.SecondsAfterOutcome + 1f));
