@@ -157,6 +157,7 @@ public sealed class Runtime
     /// <summary>One physics tick: the components' physics ticks, then the world's step.</summary>
     internal void PhysicsTickOnce()
     {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         Clock.InPhysicsStep = true;
         try
         {
@@ -164,7 +165,13 @@ public sealed class Runtime
             foreach (var step in _physicsSteppers) step();
         }
         finally { Clock.InPhysicsStep = false; }
+        LastPhysicsTickTicks = System.Diagnostics.Stopwatch.GetTimestamp() - start;
+        PhysicsTicksRun++;
     }
+
+    /// <summary>How long (stopwatch ticks) the last physics tick took, and how many have run: for benchmarks.</summary>
+    internal long LastPhysicsTickTicks { get; private set; }
+    internal long PhysicsTicksRun { get; private set; }
 
     void RunPendingStarts()
     {
