@@ -468,8 +468,19 @@ public sealed class PhysicsWorld
         {
             var body = rb.Body!;
             var t = rb.Transform;
-            var position = t.Position;
-            var rotation = t.Rotation;
+            Vector3 position;
+            Quaternion rotation;
+            if (rb.HasPoseTarget)
+            {
+                rb.HasPoseTarget = false;
+                position = rb.PoseTargetPosition;
+                rotation = rb.PoseTargetRotation;
+            }
+            else
+            {
+                position = t.Position;
+                rotation = t.Rotation;
+            }
             if (rb.IsKinematic)
             {
                 var target = (position + Vector3.Transform(rb.CenterOfMass, rotation)).ToJ();
