@@ -59,6 +59,11 @@ public sealed class RagdollPuppet : Component
     /// <summary>The limbs' bodies, in the order of the puppet's children.</summary>
     public IEnumerable<RigidBody> Bodies => _limbs.Select(l => l.Body);
 
+    public int LimbCount => _limbs.Count;
+
+    /// <summary>The body of limb <paramref name="index"/>, in the order of <see cref="Bodies"/>.</summary>
+    public RigidBody LimbBody(int index) => _limbs[index].Body;
+
     /// <summary>True while the limbs are still blending back into the animated pose.</summary>
     public bool IsGettingUp => _state == PuppetState.Alive && _blend < 1f;
 
