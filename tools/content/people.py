@@ -106,7 +106,8 @@ def model_template(name, look, killer, controller="Person"):
         "name": name,
         "components": [
             {"type": "ModelGroup", "headTrans": "Puppet/Head", "model": "Puppet"},
-            {"type": "AudioSource"},
+            # Every death is heard: the hostage's cry here, the killer's groan below.
+            {"type": "AudioSource", "Clip": "HostageDeath"},
         ],
         "children": [
             {"name": "Model", "components": [{"type": "Animator", "Controller": controller}], "children": [bone_tree("Pelvis")]},
@@ -132,10 +133,11 @@ def model_template(name, look, killer, controller="Person"):
                             "StartLifetime": 0.9, "StartSpeed": 0.4, "Spread": 60, "Gravity": [0, 0.5, 0],
                             "StartSize": 0.25, "EndSize": 0.6, "StartColor": [0.55, 0.55, 0.6, 0.8], "EndColor": [0.8, 0.8, 0.85, 0],
                             "MaxParticles": 120, "Seed": 11}]})
-        # The split body: two halves that fly apart when the killer is cut.
+        # The split body: two halves that fly apart when the killer is cut. They are heavy, so that the wheel's
+        # push (50 times the way from the wheel to the head) throws them a few units, within the picture.
         half = lambda n, y, parts: {
             "name": n, "layer": "Prop", "position": [0, y, 0],
-            "components": [{"type": "RigidBody", "Mass": 2.0}, {"type": "BoxCollider", "Size": [0.6, 0.55, 0.42]}],
+            "components": [{"type": "RigidBody", "Mass": 20.0}, {"type": "BoxCollider", "Size": [0.6, 0.55, 0.42]}],
             "children": parts}
         root["children"].append({
             "name": "Split", "active": False,
@@ -173,9 +175,9 @@ LION = {
 }
 
 MATERIALS = {
-    "TeddyFur": "#C68642", "TeddyBelly": "#F3D2A2", "Ink": "#2B1D14",
+    "TeddyFur": "#9A6238", "TeddyBelly": "#EBCDA4", "Ink": "#2B1D14",
     "ClownSuit": "#7B3FA0", "ClownRuffle": "#F5E663", "ClownFace": "#F8F6F0", "ClownHair": "#3DBE4B", "ClownRed": "#E53935",
-    "LionCoat": "#E0A73A", "LionBelly": "#F6DDA6", "LionMane": "#A0522D",
+    "LionCoat": "#F5C518", "LionBelly": "#FFF0B8", "LionMane": "#C2410C",
     "Marker": "#FFFFFF", "MarkerArrow": "#FF5252",
 }
 

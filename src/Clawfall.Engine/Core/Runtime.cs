@@ -41,6 +41,7 @@ public sealed class Runtime
     readonly TickList _physicsTicks;
     readonly List<Action> _physicsSteppers = [];
     readonly List<Action> _frameEndHooks = [];
+    readonly List<Replays.IFrameStartHook> _frameStartHooks = [];
     string? _pendingScene;
 
     public Runtime(RuntimeOptions options)
@@ -118,6 +119,17 @@ public sealed class Runtime
     /// <summary>Runs once per fixed step after the components' physics ticks (the physics world's step).</summary>
     public void AddPhysicsStepper(Action step) => _physicsSteppers.Add(step);
 
+    /// <summary>
+    /// Runs at the start of every frame, once the host has fed the frame's input and before anything reads it:
+    /// where replays are recorded and played back. A hook may replace the frame's time.
+    /// </summary>
+    public void AddFrameStartHook(Replays.IFrameStartHook hook) => _frameStartHooks.Add(hook);
+
+    public void RemoveFrameStartHook(Replays.IFrameStartHook hook) => _frameStartHooks.Remove(hook);
+
+    /// <summary>How many scenes have been opened so far (a reopened scene counts again).</summary>
+    public int SceneLoadCount { get; private set; }
+
     /// <summary>Runs at the end of every frame, before a requested scene load (drawing, input bookkeeping).</summary>
     public void AddFrameEndHook(Action hook) => _frameEndHooks.Add(hook);
 
@@ -127,6 +139,9 @@ public sealed class Runtime
     public void Frame(float deltaSeconds)
     {
         _current = this;
+        // The pad is read first, so that a replay being recorded keeps what it did.
+        Input.BeginFrame();
+        for (int i = 0; i < _frameStartHooks.Count; i++) deltaSeconds = _frameStartHooks[i].OnFrameStart(this, deltaSeconds);
         Clock.BeginFrame(deltaSeconds);
 
         int steps = Clock.TakePhysicsSteps();
@@ -242,6 +257,7 @@ public sealed class Runtime
         _scheduledDestroys.RemoveAll(d => d.Obj.IsDestroyed);
 
         ActiveSceneName = sceneName;
+        SceneLoadCount++;
         AttachBuilt(built);
         Log.Info($"Scene opened: {sceneName}");
         return true;

@@ -91,6 +91,44 @@ public sealed class PhysicsWorld
         set => World.SubstepCount = Math.Max(1, value);
     }
 
+    int _depthLocks;
+
+    /// <summary>Whether dynamic bodies are kept at their depth (world z): some <see cref="DepthLock"/> is on.</summary>
+    public bool LocksDepth => _depthLocks > 0;
+
+    internal void AddDepthLock()
+    {
+        if (_depthLocks++ > 0) return;
+        foreach (var rb in _bodies) rb.HoldDepthHere();
+    }
+
+    internal void RemoveDepthLock()
+    {
+        if (_depthLocks > 0) _depthLocks--;
+    }
+
+    /// <summary>How fast a body that was pushed off its depth goes back, per second of offset.</summary>
+    const float DepthReturnRate = 10f;
+
+    /// <summary>
+    /// Takes the depth out of the dynamic bodies' motion: before a step, a body's velocity in z is only what brings
+    /// it back to its own depth. (Freezing z in the solver instead leaves a contact whose normal points along z
+    /// without any mass to act on, for a body that cannot turn, and the step turns it into NaN; putting bodies back
+    /// after each step shakes anything that rests on a slanted surface, so it never sleeps.)
+    /// </summary>
+    void HoldDepth()
+    {
+        if (_depthLocks == 0) return;
+        foreach (var rb in _bodies)
+        {
+            var body = rb.Body!;
+            if (rb.IsKinematic || !body.IsActive) continue;
+            var v = body.Velocity;
+            float back = (rb.DepthHome - body.Position.Z) * DepthReturnRate;
+            if (v.Z != back) body.Velocity = new JVector(v.X, v.Y, back);
+        }
+    }
+
     /// <summary>Which layers collide; loaded from the content's layer file when the world is made.</summary>
     public LayerCollisionMatrix LayerCollisions { get; } = new();
 
@@ -247,7 +285,14 @@ public sealed class PhysicsWorld
         var inertia = rb.ShapeInertia;
         float scale = rb.ShapeMass > 0f ? rb.Mass / rb.ShapeMass : rb.Mass;
         inertia = JSymmetricMatrix.Multiply(inertia, scale);
-        body.SetMassInertia(inertia, rb.Mass);
+        try { body.SetMassInertia(inertia, rb.Mass); }
+        catch (ArgumentException)
+        {
+            // Shapes too small or too flat for their mass to turn: let the body turn like a ball of its mass instead.
+            float ball = 0.4f * rb.Mass * PhysicsLimits.FallbackRadius * PhysicsLimits.FallbackRadius;
+            Logging.Log.Error($"Physics: the shapes of '{rb.SceneObject.Name}' give it no usable inertia; it turns like a ball instead.");
+            body.SetMassInertia(JSymmetricMatrix.Multiply(JSymmetricMatrix.Identity, ball), rb.Mass);
+        }
     }
 
     /// <summary>Puts a body where its transform now is (after the game moved it by hand).</summary>
@@ -262,6 +307,7 @@ public sealed class PhysicsWorld
         body.Orientation = rotation.ToJ();
         rb.SyncedPosition = position;
         rb.SyncedRotation = rotation;
+        rb.HoldDepthHere();
     }
 
     // ---------------------------------------------------------------- layout
@@ -437,6 +483,7 @@ public sealed class PhysicsWorld
         body.Orientation = rotation.ToJ();
         rb.SyncedPosition = position;
         rb.SyncedRotation = rotation;
+        rb.HoldDepthHere();
         rb.Version++;
         members.Clear();
         shapes.Clear();
@@ -453,6 +500,7 @@ public sealed class PhysicsWorld
         const float dt = GameClock.FixedStep;
         Flush();
         SyncFromTransforms(dt);
+        HoldDepth();
         long stepStart = Stopwatch.GetTimestamp();
         World.Step(dt, false);
         LastStepTicks = Stopwatch.GetTimestamp() - stepStart;
@@ -483,6 +531,11 @@ public sealed class PhysicsWorld
             }
             if (rb.IsKinematic)
             {
+                if (!PhysicsLimits.IsSane(position) || !PhysicsLimits.IsSane(rotation))
+                {
+                    PutBack(rb, $"was moved to {position}");
+                    continue;
+                }
                 var target = (position + Vector3.Transform(rb.CenterOfMass, rotation)).ToJ();
                 var delta = target - body.Position;
                 var spin = JitterMath.AngularVelocityBetween(body.Orientation.ToNumerics(), rotation, dt);
@@ -507,11 +560,17 @@ public sealed class PhysicsWorld
             }
             else if (!JitterMath.NearlySame(position, rb.SyncedPosition) || !JitterMath.NearlySame(rotation, rb.SyncedRotation))
             {
+                if (!PhysicsLimits.IsSane(position) || !PhysicsLimits.IsSane(rotation))
+                {
+                    PutBack(rb, $"was moved to {position}");
+                    continue;
+                }
                 // Moved by hand since the last step.
                 body.Position = (position + Vector3.Transform(rb.CenterOfMass, rotation)).ToJ();
                 body.Orientation = rotation.ToJ();
                 rb.SyncedPosition = position;
                 rb.SyncedRotation = rotation;
+                rb.HoldDepthHere();
             }
         }
 
@@ -546,6 +605,27 @@ public sealed class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// A body whose placement or speed is no longer a number (or has flown off the world) never reaches the solver:
+    /// it is put back where it last was, at rest, with an error line; the game goes on.
+    /// </summary>
+    void PutBack(RigidBody rb, string what)
+    {
+        var body = rb.Body!;
+        var position = PhysicsLimits.IsSane(rb.SyncedPosition) ? rb.SyncedPosition : Vector3.Zero;
+        var rotation = PhysicsLimits.IsSane(rb.SyncedRotation) ? rb.SyncedRotation : Quaternion.Identity;
+        Logging.Log.Error($"Physics: '{rb.SceneObject.Name}' {what}; put back at {position} and stopped.");
+        body.Position = (position + Vector3.Transform(rb.CenterOfMass, rotation)).ToJ();
+        body.Orientation = rotation.ToJ();
+        body.Velocity = JVector.Zero;
+        body.AngularVelocity = JVector.Zero;
+        var t = rb.Transform;
+        t.Position = position;
+        t.Rotation = rotation;
+        rb.SyncedPosition = t.Position;
+        rb.SyncedRotation = t.Rotation;
+    }
+
     static Vector3 ScaleOf(Matrix4x4 m) => new(
         new Vector3(m.M11, m.M12, m.M13).Length(),
         new Vector3(m.M21, m.M22, m.M23).Length(),
@@ -562,6 +642,12 @@ public sealed class PhysicsWorld
             var rotation = body.Orientation.ToNumerics();
             var position = body.Position.ToNumerics() - Vector3.Transform(rb.CenterOfMass, rotation);
             var t = rb.Transform;
+            if (!PhysicsLimits.IsSane(position) || !PhysicsLimits.IsSane(rotation) ||
+                !PhysicsLimits.IsSane(body.Velocity.ToNumerics()) || !PhysicsLimits.IsSane(body.AngularVelocity.ToNumerics()))
+            {
+                PutBack(rb, $"came out of the physics step at {position} moving at {body.Velocity.ToNumerics()}");
+                continue;
+            }
             t.Position = position;
             t.Rotation = rotation;
             rb.SyncedPosition = t.Position;

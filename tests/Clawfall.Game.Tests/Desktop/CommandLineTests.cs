@@ -52,7 +52,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void Autoplay_wins_the_first_six_levels_in_turn_and_stores_the_counter_of_the_seventh()
+    public void Autoplay_wins_the_first_six_levels_in_turn_and_stores_the_counter_of_the_level_it_reached()
     {
         var (exit, log, stored) = Launch(null, "--headless", "--autoplay", "--seconds", "120");
 
@@ -64,7 +64,10 @@ public class CommandLineTests
         Assert.Contains("Autoplay: Level5 won", log);
         Assert.Contains("Autoplay: Level6 won", log);
         Assert.DoesNotContain(" lost", log);
-        Assert.Equal(7, stored);
+        // The counter is that of the last level won, or of the next one once the bot passed its win panel.
+        // The run's summary at the end names the last outcome again: count each level once.
+        int won = System.Text.RegularExpressions.Regex.Matches(log, @"Autoplay: (Level\d+) won").Select(m => m.Groups[1].Value).Distinct().Count();
+        Assert.InRange(stored ?? 0, Math.Max(7, won), won + 1);
     }
 
     [Fact]
