@@ -42,10 +42,21 @@ public sealed class GamePanel : PanelBase
     public override void OnEnter()
     {
         Show();
+        ShowTitle();
         m_Rect_LeftRight?.SceneObject.SetActive(false);
         m_Rect_UpDown?.SceneObject.SetActive(false);
         m_Img_Arrow?.SceneObject.SetActive(LevelSetting.Level.Value == 1);
         Messenger.AddListener(GameEvent.UIGuideArrow, CloseArrow);
+    }
+
+    /// <summary>Types the level's title (from its plan) under the top bar; no title, no banner.</summary>
+    void ShowTitle()
+    {
+        var banner = Transform.Find("LevelTitle");
+        var line = banner?.Find("Line")?.SceneObject.GetComponent<Extras.TypeTextComponent>();
+        var title = Engine.Runtime.Current.FindFirst<Autoplay.LevelPlan>()?.Title ?? "";
+        banner?.SceneObject.SetActive(title.Length > 0 && line is not null);
+        if (title.Length > 0) line?.Play(title);
     }
 
     public void CloseArrow() => m_Img_Arrow?.SceneObject.SetActive(false);
