@@ -88,7 +88,7 @@ public class TypeTextComponentTests
     [Theory]
     [InlineData("The first cut", true)]
     [InlineData("", false)]
-    public void The_level_title_from_its_plan_is_typed_under_the_top_bar_and_no_title_shows_no_banner(string title, bool banner)
+    public void The_level_title_from_its_plan_is_typed_in_the_sky_and_goes_and_no_title_shows_no_banner(string title, bool banner)
     {
         using var game = new TestGame();
         Assert.True(game.Runtime.LoadSceneFromText($$"""
@@ -103,7 +103,10 @@ public class TypeTextComponentTests
         Assert.Equal(banner, shown.SceneObject.ActiveInHierarchy);
         if (!banner) return;
         Assert.True(label.Value.Length < title.Length);
-        game.RunSeconds(3f);
+        game.RunSeconds(1f);
         Assert.Equal(title, label.Value);
+        Assert.True(shown.SceneObject.ActiveInHierarchy);
+        game.RunSeconds(2.6f);
+        Assert.False(shown.SceneObject.ActiveInHierarchy);
     }
 }
