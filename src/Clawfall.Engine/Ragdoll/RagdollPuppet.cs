@@ -72,6 +72,11 @@ public sealed class RagdollPuppet : Component
     /// <summary>The limbs' bodies, in the order of the puppet's children.</summary>
     public IEnumerable<RigidBody> Bodies => _limbs.Select(l => l.Body);
 
+    public int LimbCount => _limbs.Count;
+
+    /// <summary>The body of limb <paramref name="index"/>, in the order of <see cref="Bodies"/>.</summary>
+    public RigidBody LimbBody(int index) => _limbs[index].Body;
+
     /// <summary>True while the limbs are still blending back into the animated pose.</summary>
     public bool IsGettingUp => _state == PuppetState.Alive && _blend < 1f;
 
@@ -117,7 +122,8 @@ public sealed class RagdollPuppet : Component
                     top = MathF.Max(top, y);
                 }
                 float height = MathF.Max(0.01f, top - bottom);
-                var slump = new Vector3(SlumpSideways * SagSide(), -SlumpDown, 0f);
+                // A carried body hangs from its carrier instead and must not be set swinging.
+                var slump = Carrier.Exists() ? Vector3.Zero : new Vector3(SlumpSideways * SagSide(), -SlumpDown, 0f);
                 foreach (var limb in _limbs)
                 {
                     if (!limb.Body.Exists()) continue;
