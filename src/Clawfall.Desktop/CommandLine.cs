@@ -8,11 +8,14 @@ internal static class CommandLine
     public const int ExitOk = 0;
     public const int ExitBadOptions = 2;
     public const int ExitBadContent = 3;
+    public const int ExitReplayRefused = 4;
+    public const int ExitReplayDrifted = 5;
 
     public static int Run(string[] args)
     {
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for settings, log and analytics (default: the user's data folder, or CLAWFALL_DATA_DIR)" };
         var contentDir = new Option<string?>("--content-dir") { Description = "Use this content folder (scenes, templates, resources) instead of the one next to the program" };
+        var checkContent = new Option<bool>("--check-content") { Description = "Check every content file the game can reach, list the faults and exit (0: no fault, 3: faults)" };
         var level = new Option<int?>("--level") { Description = "Start this run from level counter N (1 or more)" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window" };
         var frames = new Option<int?>("--frames") { Description = "Stop after N frames" };
@@ -20,15 +23,24 @@ internal static class CommandLine
         var autoplay = new Option<bool>("--autoplay") { Description = "The bot plays the levels from their plans, one after another, and logs each outcome" };
         var losingPlan = new Option<bool>("--autoplay-lose") { Description = "With --autoplay: carry out each level's losing plan instead (to see the fail panel)" };
         var scene = new Option<string?>("--scene") { Description = "Open this scene instead of the lobby (a level or a show scene, e.g. People)" };
+        var checkLevels = new Option<bool>("--check-levels") { Description = "Play every level headless (or only --level N) and judge it by the level rules; exit 0 only when every rule holds" };
+        var outFile = new Option<string?>("--out") { Description = "With --check-levels: also write the verdicts to this JSON file" };
+        var jobs = new Option<int?>("--jobs") { Description = "With --check-levels: how many levels to check at a time (default: one per processor)" };
+        var variants = new Option<int?>("--variants") { Description = "With --check-levels: how many shifted variants of each winning plan to try (default 6)" };
+        var record = new Option<string?>("--record") { Description = "Write what is played (by you or the bot), frame by frame from the first level, to this replay file" };
+        var replay = new Option<string?>("--replay") { Description = "Play this replay file back (in the window, or with --headless) and check that it ends as recorded" };
         var screenshot = new Option<string?>("--screenshot") { Description = "With --frames N (or --seconds S): render in the window, save the last frame as a PNG file and exit" };
 
         level.Validators.Add(r => { if (Number(r) is < 1) r.AddError("--level must be 1 or more"); });
         frames.Validators.Add(r => { if (Number(r) is < 1) r.AddError("--frames must be 1 or more"); });
         seconds.Validators.Add(r => { if (Number(r) is { } s && !(s > 0)) r.AddError("--seconds must be more than 0"); });
+        jobs.Validators.Add(r => { if (Number(r) is < 1) r.AddError("--jobs must be 1 or more"); });
+        variants.Validators.Add(r => { if (Number(r) is < 1) r.AddError("--variants must be 1 or more"); });
 
         var root = new RootCommand("Clawfall: steer the claw, drop the killers into the traps, keep every hostage alive.")
         {
-            dataDir, contentDir, level, headless, frames, seconds, screenshot, scene, autoplay, losingPlan,
+            dataDir, contentDir, checkContent, level, headless, frames, seconds, screenshot, scene, autoplay, losingPlan, record, replay,
+            checkLevels, outFile, jobs, variants,
         };
         contentDir.Validators.Add(r =>
         {
@@ -39,6 +51,17 @@ internal static class CommandLine
         {
             if (r.GetValue(frames) is not null && r.GetValue(seconds) is not null)
                 r.AddError("give --frames or --seconds, not both");
+            if (!r.GetValue(checkLevels) && (r.GetValue(outFile) is not null || r.GetValue(jobs) is not null || r.GetValue(variants) is not null))
+                r.AddError("--out, --jobs and --variants go with --check-levels");
+            if (r.GetValue(checkLevels) && r.GetValue(outFile) is "") r.AddError("--out needs a file name");
+            if (r.GetValue(replay) is { } played)
+            {
+                if (string.IsNullOrWhiteSpace(played)) r.AddError("--replay needs a file name");
+                if (r.GetValue(record) is not null || r.GetValue(autoplay) || r.GetValue(level) is not null || r.GetValue(scene) is not null
+                    || r.GetValue(frames) is not null || r.GetValue(seconds) is not null || r.GetValue(screenshot) is not null)
+                    r.AddError("--replay plays the recorded run as it was: give it alone (with --headless, --data-dir or --content-dir at most)");
+            }
+            if (r.GetValue(record) is { } recorded && string.IsNullOrWhiteSpace(recorded)) r.AddError("--record needs a file name");
             if (r.GetValue(screenshot) is { } shot)
             {
                 if (string.IsNullOrWhiteSpace(shot)) r.AddError("--screenshot needs a file name");
@@ -71,6 +94,7 @@ internal static class CommandLine
         {
             DataDir = parse.GetValue(dataDir),
             ContentDir = parse.GetValue(contentDir),
+            CheckContent = parse.GetValue(checkContent),
             Level = parse.GetValue(level),
             Headless = parse.GetValue(headless),
             Frames = parse.GetValue(frames),
@@ -79,8 +103,13 @@ internal static class CommandLine
             Scene = parse.GetValue(scene),
             Autoplay = parse.GetValue(autoplay),
             AutoplayLose = parse.GetValue(losingPlan),
+            Out = parse.GetValue(outFile),
+            Jobs = parse.GetValue(jobs),
+            Variants = parse.GetValue(variants),
+            Record = parse.GetValue(record),
+            Replay = parse.GetValue(replay),
         };
-        return Launcher.Run(options);
+        return parse.GetValue(checkLevels) ? LevelCheckCommand.Run(options) : Launcher.Run(options);
     }
 
     // The option's number when it parses; a word that is no number is reported by the parser itself.
@@ -92,6 +121,7 @@ internal sealed record LaunchOptions
 {
     public string? DataDir { get; init; }
     public string? ContentDir { get; init; }
+    public bool CheckContent { get; init; }
     public int? Level { get; init; }
     public bool Headless { get; init; }
     public int? Frames { get; init; }
@@ -100,4 +130,9 @@ internal sealed record LaunchOptions
     public string? Scene { get; init; }
     public bool Autoplay { get; init; }
     public bool AutoplayLose { get; init; }
+    public string? Out { get; init; }
+    public int? Jobs { get; init; }
+    public int? Variants { get; init; }
+    public string? Record { get; init; }
+    public string? Replay { get; init; }
 }

@@ -23,6 +23,7 @@ internal sealed class DesktopHost : IDisposable
         _window = window;
         _renderer = new SceneRenderer();
         _ui = new UiCommandDrawer(runtime.Content);
+        runtime.Input.Gamepad.Device = new RaylibGamepads();
     }
 
     /// <summary>The sound device and the like; each is disposed with the host.</summary>
@@ -42,11 +43,12 @@ internal sealed class DesktopHost : IDisposable
 
     /// <summary>
     /// Runs frames until the window is closed (or Esc is pressed), or until <paramref name="frames"/> frames or
-    /// <paramref name="seconds"/> of game time have run; the last frame is saved to <paramref name="screenshot"/>.
+    /// <paramref name="seconds"/> of game time have run, or <paramref name="until"/> says so; the last frame is saved to
+    /// <paramref name="screenshot"/>.
     /// </summary>
-    public void Run(int? frames = null, double? seconds = null, string? screenshot = null)
+    public void Run(int? frames = null, double? seconds = null, string? screenshot = null, Func<bool>? until = null)
     {
-        while (!_window.CloseRequested)
+        while (!_window.CloseRequested && until?.Invoke() != true)
         {
             bool last = (frames is { } n && FramesRun + 1 >= n) ||
                         (seconds is { } s && _runtime.Clock.Time + (FixedFrameTime ?? HeadlessHost.DefaultFrameTime) >= s - 1e-6);
@@ -82,6 +84,7 @@ internal sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        _runtime.Input.Gamepad.Device = null;
         foreach (var device in Devices) device.Dispose();
         Devices.Clear();
         _ui.Dispose();

@@ -7,6 +7,7 @@ using Clawfall.Engine.Logging;
 using Clawfall.Engine.Settings;
 using Clawfall.Game;
 using Clawfall.Game.Flow;
+using Clawfall.Game.Replays;
 
 namespace Clawfall.Desktop;
 
@@ -25,7 +26,18 @@ internal static class Launcher
         var dataFolder = DataFolder.Resolve(options.DataDir);
 
         using var host = new HeadlessHost(ClawfallGame.Options(content, dataFolder), logToStandardError: true, logToFile: true);
+        string refused = "";
+        using var playback = options.Replay is { } replayPath ? ReplayPlayback.Open(host.Runtime, replayPath, out refused) : null;
+        if (options.Replay is not null && playback is null)
+        {
+            Console.Error.WriteLine($"clawfall: {refused}");
+            host.Runtime.Shutdown();
+            return CommandLine.ExitReplayRefused;
+        }
+        if (CheckContent(host.Runtime, options.CheckContent) is { } checkedExit) return checkedExit;
         if (options.Level is { } level) LevelSetting.StartFrom(level);
+        // The player's rounds are recorded (a lost one is kept for a bug report); a playback records nothing.
+        using var replays = playback is null ? new RoundReplays(host.Runtime, options.Record) : null;
         if (!host.Runtime.LoadSceneNow(options.Scene ?? ClawfallGame.LobbyScene))
         {
             Console.Error.WriteLine($"clawfall: the scene '{options.Scene ?? ClawfallGame.LobbyScene}' could not be loaded; see the log above.");
@@ -34,19 +46,59 @@ internal static class Launcher
 
         var bot = options.Autoplay ? new Game.Autoplay.AutoplayBot(host.Runtime, useLosingPlan: options.AutoplayLose) : null;
         if (bot is not null) host.BeforeFrame = bot.BeforeFrame;
-        if (!options.Headless) return RunInWindow(host, options, bot);
+        if (!options.Headless) return Finish(RunInWindow(host, options, bot, playback), replays, playback);
 
-        if (options.Frames is { } frames) host.Step(frames);
+        if (playback is not null) PlayBack(host, playback);
+        else if (options.Frames is { } frames) host.Step(frames);
         else if (options.Seconds is { } seconds) host.RunSeconds((float)seconds);
         else RunInRealTime(host);
         if (bot is not null) Log.Info($"Autoplay: {string.Join(", ", bot.Outcomes)}");
 
         Log.Info($"Stopped in scene {host.Runtime.ActiveSceneName} after {host.Runtime.Clock.Time:0.00} s of game time.");
         host.Runtime.Shutdown();
-        return CommandLine.ExitOk;
+        return Finish(CommandLine.ExitOk, replays, playback);
     }
 
-    static int RunInWindow(HeadlessHost host, LaunchOptions options, Game.Autoplay.AutoplayBot? bot)
+    // A recording is written when the run ends; a playback says whether it fell as recorded.
+    static int Finish(int exit, RoundReplays? replays, ReplayPlayback? playback)
+    {
+        if (exit != CommandLine.ExitOk) return exit;
+        if (replays is not null && !replays.SaveRecording()) return CommandLine.ExitBadOptions;
+        if (playback is not null && !playback.Report()) return CommandLine.ExitReplayDrifted;
+        return exit;
+    }
+
+    static void PlayBack(HeadlessHost host, ReplayPlayback playback)
+    {
+        for (int waited = 0; !playback.Player.Finished; )
+        {
+            host.Step();
+            if (!playback.Player.Started && ++waited > ReplayPlayback.MaxFramesBeforeStart) break;
+        }
+    }
+
+    /// <summary>
+    /// Checks all content before anything is played: a broken game says so and stops instead of breaking in the
+    /// middle of a level. With --check-content that is all it does. Null when the game may go on.
+    /// </summary>
+    static int? CheckContent(Runtime runtime, bool onlyCheck)
+    {
+        var clock = Stopwatch.StartNew();
+        var report = ContentCheck.Run(runtime);
+        foreach (var fault in report.Faults) Console.Error.WriteLine($"clawfall: {fault}");
+        if (onlyCheck)
+        {
+            Console.Out.WriteLine($"content: {report.FilesChecked} files checked in {clock.Elapsed.TotalSeconds:0.0} s, {(report.IsSound ? "no faults" : $"{report.Faults.Count} faults")}");
+            runtime.Shutdown();
+            return report.IsSound ? CommandLine.ExitOk : CommandLine.ExitBadContent;
+        }
+        if (report.IsSound) return null;
+        Console.Error.WriteLine($"clawfall: the game's content is broken ({report.Faults.Count} faults above); nothing was played");
+        runtime.Shutdown();
+        return CommandLine.ExitBadContent;
+    }
+
+    static int RunInWindow(HeadlessHost host, LaunchOptions options, Game.Autoplay.AutoplayBot? bot, ReplayPlayback? playback)
     {
         // A screenshot run renders as fast as it can on fixed frames, so that the same run gives the same picture.
         bool screenshot = options.Screenshot is not null;
@@ -63,7 +115,8 @@ internal static class Launcher
             if (Audio.SoundDevice.Open(host.Runtime) is { } sound) desktop.Devices.Add(sound);
             try
             {
-                desktop.Run(options.Frames, options.Seconds, options.Screenshot);
+                if (playback is not null) desktop.Run(until: () => playback.Player.Finished || (!playback.Player.Started && desktop.FramesRun > ReplayPlayback.MaxFramesBeforeStart));
+                else desktop.Run(options.Frames, options.Seconds, options.Screenshot);
             }
             catch (IOException ex) when (screenshot)
             {

@@ -22,5 +22,7 @@ internal static class GameStatics
         SingletonStatics.ResetAll();
         ReddotMananger.ResetForNewProcess();
         StringPool.ResetForNewProcess();
+        Replays.Playback.IsActive = false;
+        Autoplay.Demonstration.ResetForNewProcess();
     }
 }

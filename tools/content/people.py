@@ -106,7 +106,8 @@ def model_template(name, look, killer, controller="Person"):
         "name": name,
         "components": [
             {"type": "ModelGroup", "headTrans": "Puppet/Head", "model": "Puppet"},
-            {"type": "AudioSource"},
+            # Every death is heard: the hostage's cry here, the killer's groan below.
+            {"type": "AudioSource", "Clip": "HostageDeath"},
         ],
         "children": [
             {"name": "Model", "components": [{"type": "Animator", "Controller": controller}], "children": [bone_tree("Pelvis")]},
@@ -174,9 +175,9 @@ LION = {
 }
 
 MATERIALS = {
-    "TeddyFur": "#C68642", "TeddyBelly": "#F3D2A2", "Ink": "#2B1D14",
+    "TeddyFur": "#9A6238", "TeddyBelly": "#EBCDA4", "Ink": "#2B1D14",
     "ClownSuit": "#7B3FA0", "ClownRuffle": "#F5E663", "ClownFace": "#F8F6F0", "ClownHair": "#3DBE4B", "ClownRed": "#E53935",
-    "LionCoat": "#E0A73A", "LionBelly": "#F6DDA6", "LionMane": "#A0522D",
+    "LionCoat": "#F5C518", "LionBelly": "#FFF0B8", "LionMane": "#C2410C",
     "Marker": "#FFFFFF", "MarkerArrow": "#FF5252",
 }
 

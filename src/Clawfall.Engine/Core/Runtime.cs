@@ -41,6 +41,7 @@ public sealed class Runtime
     readonly TickList _physicsTicks;
     readonly List<Action> _physicsSteppers = [];
     readonly List<Action> _frameEndHooks = [];
+    readonly List<Replays.IFrameStartHook> _frameStartHooks = [];
     string? _pendingScene;
 
     public Runtime(RuntimeOptions options)
@@ -110,13 +111,24 @@ public sealed class Runtime
     /// <summary>Name of the scene that was loaded last; empty before the first load.</summary>
     public string ActiveSceneName { get; private set; } = "";
 
-    public IReadOnlyList<SceneObject> Roots => _roots;
+    public ListView<SceneObject> Roots => new(_roots);
 
     /// <summary>Makes this runtime the current one (hosts call it when they switch between runtimes).</summary>
     public void MakeCurrent() => _current = this;
 
     /// <summary>Runs once per fixed step after the components' physics ticks (the physics world's step).</summary>
     public void AddPhysicsStepper(Action step) => _physicsSteppers.Add(step);
+
+    /// <summary>
+    /// Runs at the start of every frame, once the host has fed the frame's input and before anything reads it:
+    /// where replays are recorded and played back. A hook may replace the frame's time.
+    /// </summary>
+    public void AddFrameStartHook(Replays.IFrameStartHook hook) => _frameStartHooks.Add(hook);
+
+    public void RemoveFrameStartHook(Replays.IFrameStartHook hook) => _frameStartHooks.Remove(hook);
+
+    /// <summary>How many scenes have been opened so far (a reopened scene counts again).</summary>
+    public int SceneLoadCount { get; private set; }
 
     /// <summary>Runs at the end of every frame, before a requested scene load (drawing, input bookkeeping).</summary>
     public void AddFrameEndHook(Action hook) => _frameEndHooks.Add(hook);
@@ -127,6 +139,9 @@ public sealed class Runtime
     public void Frame(float deltaSeconds)
     {
         _current = this;
+        // The pad is read first, so that a replay being recorded keeps what it did.
+        Input.BeginFrame();
+        for (int i = 0; i < _frameStartHooks.Count; i++) deltaSeconds = _frameStartHooks[i].OnFrameStart(this, deltaSeconds);
         Clock.BeginFrame(deltaSeconds);
 
         int steps = Clock.TakePhysicsSteps();
@@ -157,6 +172,7 @@ public sealed class Runtime
     /// <summary>One physics tick: the components' physics ticks, then the world's step.</summary>
     internal void PhysicsTickOnce()
     {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         Clock.InPhysicsStep = true;
         try
         {
@@ -164,7 +180,13 @@ public sealed class Runtime
             foreach (var step in _physicsSteppers) step();
         }
         finally { Clock.InPhysicsStep = false; }
+        LastPhysicsTickTicks = System.Diagnostics.Stopwatch.GetTimestamp() - start;
+        PhysicsTicksRun++;
     }
+
+    /// <summary>How long (stopwatch ticks) the last physics tick took, and how many have run: for benchmarks.</summary>
+    internal long LastPhysicsTickTicks { get; private set; }
+    internal long PhysicsTicksRun { get; private set; }
 
     void RunPendingStarts()
     {
@@ -235,6 +257,7 @@ public sealed class Runtime
         _scheduledDestroys.RemoveAll(d => d.Obj.IsDestroyed);
 
         ActiveSceneName = sceneName;
+        SceneLoadCount++;
         AttachBuilt(built);
         Log.Info($"Scene opened: {sceneName}");
         return true;
@@ -272,11 +295,14 @@ public sealed class Runtime
         return null;
     }
 
-    public List<T> FindAll<T>() where T : class
+    public List<T> FindAll<T>() where T : class => FindAll(new List<T>());
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) with what <see cref="FindAll{T}()"/> finds and returns it: for callers that look every frame.</summary>
+    public List<T> FindAll<T>(List<T> results) where T : class
     {
-        var list = new List<T>();
-        foreach (var root in _roots) list.AddRange(root.GetComponentsInChildren<T>());
-        return list;
+        results.Clear();
+        foreach (var root in _roots) root.CollectInChildren(results, includeInactive: false);
+        return results;
     }
 
     /// <summary>A top-level object by name, or an object by path from the top ("Level/Ground").</summary>

@@ -25,6 +25,7 @@ public sealed class AutoplayBot
     readonly Runtime _runtime;
     readonly bool _useLosingPlan;
     readonly bool _continue;
+    readonly IReadOnlyList<PlanStep>? _givenSteps;
     List<PlanStep> _steps = [];
     int _stepIndex;
     int _phase;
@@ -37,15 +38,24 @@ public sealed class AutoplayBot
     bool _reported;
     float _afterPlan;
     int _attempts;
+    readonly List<PlayerControl> _people = [];
 
     /// <param name="useLosingPlan">Carry out the level's losing plan instead of its solution.</param>
     /// <param name="continueAfterOutcome">Press the win or retry button once the round is decided.</param>
-    public AutoplayBot(Runtime runtime, bool useLosingPlan = false, bool continueAfterOutcome = true)
+    /// <param name="steps">Carry out these steps in every level instead of the level's own plan.</param>
+    public AutoplayBot(Runtime runtime, bool useLosingPlan = false, bool continueAfterOutcome = true, IReadOnlyList<PlanStep>? steps = null)
     {
         _runtime = runtime;
         _useLosingPlan = useLosingPlan;
         _continue = continueAfterOutcome;
+        _givenSteps = steps;
     }
+
+    /// <summary>How many times the bot has pressed the claw button in this level.</summary>
+    public int Releases { get; private set; }
+
+    /// <summary>What the bot is doing now; empty before the plan starts and after it is done.</summary>
+    public PlanAction? CurrentAction => _stepIndex < _steps.Count ? _steps[_stepIndex].Action : null;
 
     /// <summary>Outcomes seen so far, by scene: "Level1 won", "Level2 lost".</summary>
     public List<string> Outcomes { get; } = [];
@@ -91,7 +101,7 @@ public sealed class AutoplayBot
         switch (step.Action)
         {
             case PlanAction.Grab:
-                if (_phase == 0 && MoveOver(stick, machine, step.Target!)) NextPhase(grabber);
+                if (_phase == 0 && MoveOver(stick, machine, step.Target!, 0f)) NextPhase(grabber);
                 else if (_phase == 1 && (machine.IsRun || MoveVertically(stick, grabber, -1f, deltaTime))) NextPhase(grabber);
                 else if (_phase == 2 && MoveVertically(stick, grabber, 1f, deltaTime))
                 {
@@ -101,7 +111,7 @@ public sealed class AutoplayBot
                 }
                 break;
             case PlanAction.CarryOver:
-                if (MoveOver(stick, machine, step.Target!)) NextStep();
+                if (MoveOver(stick, machine, step.Target!, step.Offset)) NextStep();
                 break;
             case PlanAction.Lower:
                 if (_phase == 0) { _lowerStartY = grabber.Position.Y; NextPhase(grabber); }
@@ -112,7 +122,7 @@ public sealed class AutoplayBot
                 break;
             case PlanAction.Release:
                 Steer(stick, Vector2.Zero);
-                if (_phase == 0) { input.PressKey(Key.Space); NextPhase(grabber); }
+                if (_phase == 0) { input.PressKey(Key.Space); Releases++; NextPhase(grabber); }
                 else if (_phase == 1) { input.ReleaseKey(Key.Space); NextPhase(grabber); }
                 else if (_phaseTime >= 0.3f) NextStep();
                 break;
@@ -132,7 +142,13 @@ public sealed class AutoplayBot
         _reported = false;
         _afterPlan = 0f;
         _steps = [];
+        Releases = 0;
         ReleasePointer();
+        if (_givenSteps is not null)
+        {
+            _steps = [.. _givenSteps];
+            return;
+        }
         var plan = _runtime.FindFirst<LevelPlan>();
         if (plan is null)
         {
@@ -171,7 +187,7 @@ public sealed class AutoplayBot
         PlayerGroup.Instance.Exists() && PlayerGroup.Instance.PlayerList[PlayerType.Hostage].Any(h => h.IsDead.Value);
 
     /// <summary>Steers sideways until the grabber hangs over the target; true once it does.</summary>
-    bool MoveOver(TouchJoystick stick, DollMachine machine, string target)
+    bool MoveOver(TouchJoystick stick, DollMachine machine, string target, float offset)
     {
         var obj = FindTarget(target);
         if (obj is null)
@@ -180,9 +196,10 @@ public sealed class AutoplayBot
             NextStep();
             return false;
         }
-        float dx = TargetX(obj) - machine.zhuanzi!.Transform.Position.X;
-        float clampedX = Math.Clamp(TargetX(obj), machine.LeftPosition.X, machine.RightPosition.X);
-        bool atLimit = MathF.Abs(clampedX - TargetX(obj)) > 1e-3f && MathF.Abs(machine.Transform.LocalPosition.X - clampedX) < AlignTolerance;
+        float targetX = TargetX(obj) + offset;
+        float dx = targetX - machine.zhuanzi!.Transform.Position.X;
+        float clampedX = Math.Clamp(targetX, machine.LeftPosition.X, machine.RightPosition.X);
+        bool atLimit = MathF.Abs(clampedX - targetX) > 1e-3f && MathF.Abs(machine.Transform.LocalPosition.X - clampedX) < AlignTolerance;
         if (MathF.Abs(dx) < AlignTolerance || atLimit)
         {
             Steer(stick, Vector2.Zero);
@@ -206,8 +223,8 @@ public sealed class AutoplayBot
         var held = machine.IsRun ? machine.zhuanzi?.modelGroup : null;
         var puppet = held?.Model?.puppet;
         if (puppet is null || _phaseTime > MaxSettleSeconds) return false;
-        foreach (var limb in puppet.Bodies)
-            if (MathF.Abs(limb.Velocity.X) > 0.4f) return true;
+        for (int i = 0; i < puppet.LimbCount; i++)
+            if (MathF.Abs(puppet.LimbBody(i).Velocity.X) > 0.4f) return true;
         return false;
     }
 
@@ -223,7 +240,7 @@ public sealed class AutoplayBot
 
     SceneObject? FindTarget(string name)
     {
-        foreach (var person in _runtime.FindAll<PlayerControl>())
+        foreach (var person in _runtime.FindAll(_people))
             if (person.Name == name) return person.SceneObject;
         return FindByName(name);
     }

@@ -65,7 +65,7 @@ public static class LevelSetting
         var level = new BindableProperty<int>(stored);
         // Written once at once (a first launch stores 1) and after every change; a run started from a chosen
         // counter stores nothing until the counter moves.
-        level.Subscribe(() => PersistentSettings.SetInt(LevelKey, level.Value), isTrigger: _startOverride is null);
+        level.Subscribe(() => { if (!Replays.Playback.IsActive) PersistentSettings.SetInt(LevelKey, level.Value); }, isTrigger: _startOverride is null);
         return level;
     }
 

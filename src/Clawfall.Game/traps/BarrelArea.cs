@@ -43,7 +43,7 @@ public sealed class BarrelArea : Component, ITriggerListener
         var near = PlayerGroup.Instance.Exists()
             ? PlayerGroup.Instance.GetNearPlayer(Transform.Position, BlastRadius)
             : [];
-        foreach (var victim in near) TrapKit.Kill(victim);
+        foreach (var victim in near) TrapKit.Kill(victim, this);
 
         if (coll is not null) coll.Enabled = false;
         foreach (var mesh in Mrs)
@@ -67,7 +67,7 @@ public sealed class BarrelArea : Component, ITriggerListener
             model.headTrans?.SceneObject.GetComponent<RigidBody>()?.AddRelativeForce(new Vector3(0f, ThrowImpulse, 0f), ForceMode.Impulse);
             model.OpenTrain();
         }
-        AudioManager.Instance.PlayMusic(7, false);
+        AudioManager.Instance.PlaySound(7, null);
     }
 
     public void OnTriggerExited(Collider other) { }

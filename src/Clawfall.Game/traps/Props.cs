@@ -1,5 +1,7 @@
+using System.Numerics;
 using Clawfall.Engine;
 using Clawfall.Engine.Animation;
+using Clawfall.Engine.Audio;
 using Clawfall.Engine.Physics;
 using Clawfall.Engine.Tweens;
 using Clawfall.Game.Flow;
@@ -20,9 +22,32 @@ public sealed class LionProp : Component, IPropBase
     public bool IsDrag { get; set; }
     public Animator? m_Animator;
 
+    /// <summary>The trap the lion fell into; empty while it lives.</summary>
+    public Component? KilledBy { get; internal set; }
+
     protected override void OnStarted() => m_Animator = GetComponent<Animator>();
 
-    public void LionDead() => (m_Animator ?? GetComponent<Animator>())?.SetBool("IsDead", true);
+    /// <summary>The lion keels over with its dying roar (the sound on its own object).</summary>
+    public void LionDead()
+    {
+        (m_Animator ?? GetComponent<Animator>())?.SetBool("IsDead", true);
+        GetComponent<AudioSource>()?.Play();
+    }
+
+    bool _thrown;
+
+    /// <summary>
+    /// Tosses the dead lion up and out of the wheel at <paramref name="wheel"/>, towards the middle of the stage, so
+    /// that it lands beside the trap on its back instead of lying inside the blade; once.
+    /// </summary>
+    public void ThrowClear(Vector3 wheel)
+    {
+        if (_thrown || GetComponent<RigidBody>() is not { } body) return;
+        _thrown = true;
+        float side = MathF.Abs(wheel.X) > 0.5f ? -MathF.Sign(wheel.X) : (Transform.Position.X >= wheel.X ? 1f : -1f);
+        body.Velocity = new Vector3(side * 2.6f, 6.5f, 0f);
+        body.AngularVelocity = Vector3.Zero;
+    }
 }
 
 /// <summary>A stopper: lifted far enough by the claw it sets off its level event, once.</summary>
@@ -113,7 +138,7 @@ public sealed class HorseProp : Component, IContactListener
         if (other is null || other.SceneObject.LayerName != TrapKit.PuppetLayer) return;
         var root = (other.AttachedRigidBody?.Transform ?? other.Transform).Root;
         var person = root.SceneObject.GetComponent<Characters.PlayerControl>();
-        if (person is not null) TrapKit.Kill(person);
+        if (person is not null) TrapKit.Kill(person, this);
     }
 
     public void OnContactEnded(Contact contact) { }

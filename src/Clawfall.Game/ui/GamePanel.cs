@@ -4,7 +4,10 @@ using Clawfall.Game.Foundation;
 
 namespace Clawfall.Game.UI;
 
-/// <summary>The level's heads-up display: the level number and, in the first level, the hint arrow.</summary>
+/// <summary>
+/// The level's heads-up display: the level number, the ↻ button that plays the level again from its start (the
+/// counter stays), and in the first level the hint arrow.
+/// </summary>
 public sealed class GamePanel : PanelBase
 {
     public Text? m_Txt_Level;
@@ -12,6 +15,7 @@ public sealed class GamePanel : PanelBase
     public RectTransform? m_Rect_LeftRight;
     public Button? m_Btn_Reload;
     public Image? m_Img_Arrow;
+    public Button? m_Btn_ShowMe;
 
     protected override void BindWidgets(ComponentAutoBindTool binds)
     {
@@ -20,16 +24,19 @@ public sealed class GamePanel : PanelBase
         m_Rect_LeftRight = binds.GetBindComponent<RectTransform>(2);
         m_Btn_Reload = binds.GetBindComponent<Button>(3);
         m_Img_Arrow = binds.GetBindComponent<Image>(4);
+        m_Btn_ShowMe = binds.GetBindComponent<Button>(5);
     }
 
     protected override void OnCreated()
     {
         base.OnCreated();
+        m_Btn_ShowMe?.OnClick.AddListener(Autoplay.Demonstration.Show);
         // The panel outlives every level, so the label follows the counter for the whole run.
         LevelSetting.Level.Subscribe(() =>
         {
             if (m_Txt_Level is not null) m_Txt_Level.Value = LevelSetting.Level.Value.ToString();
         }, isTrigger: true);
+        m_Btn_Reload?.OnClick.AddListener(() => LevelSetting.LoadScene());
     }
 
     public override void OnEnter()
