@@ -56,6 +56,7 @@ public class GettingUpTests
         ClawScene.Grabber.Transform.Position = ClawScene.Grabber.Transform.Position with { Y = 7.5f };
         game.RunSeconds(1.4f);
         float lowest = puppet.Bodies.Min(b => b.Transform.Position.Y);
+        float lyingHeadX = head.Position.X;
         Assert.True(MathF.Abs(lowest - floor) < 0.3f, $"the body did not come down on {floor}: its lowest limb is at {lowest}");
 
         game.RunSeconds(1.5f); // the claw lets it get up 1.5 s after letting go; getting up takes 0.8 s
@@ -64,7 +65,7 @@ public class GettingUpTests
         Assert.False(puppet.IsGettingUp);
         Assert.InRange(teddy.Transform.Position.Y, floor - 0.1f, floor + 0.1f);
         Assert.True(head.Position.Y > floor + 1.3f, $"the person did not get up on {floor}: its head is at {head.Position}");
-        Assert.InRange(head.Position.X, releaseX - 2f, releaseX + 2f);
+        Assert.InRange(head.Position.X, lyingHeadX - 0.5f, lyingHeadX + 0.5f);
         game.RunSeconds(1f);
         Assert.InRange(teddy.Transform.Position.Y, floor - 0.1f, floor + 0.1f);
     }
