@@ -8,6 +8,7 @@ internal static class CommandLine
     public const int ExitOk = 0;
     public const int ExitBadOptions = 2;
     public const int ExitBadContent = 3;
+    public const int ExitAutoplayFailed = 4;
 
     public static int Run(string[] args)
     {
@@ -19,6 +20,7 @@ internal static class CommandLine
         var autoplay = new Option<bool>("--autoplay") { Description = "The bot plays the levels from their plans, one after another, and logs each outcome" };
         var losingPlan = new Option<bool>("--autoplay-lose") { Description = "With --autoplay: carry out each level's losing plan instead (to see the fail panel)" };
         var scene = new Option<string?>("--scene") { Description = "Open this scene instead of the lobby (a level or a show scene, e.g. People)" };
+        var digest = new Option<string?>("--digest") { Description = "Write a fingerprint of every body's position and velocity after every physics step to this file (to compare runs)" };
         var screenshot = new Option<string?>("--screenshot") { Description = "With --frames N (or --seconds S): render in the window, save the last frame as a PNG file and exit" };
 
         level.Validators.Add(r => { if (Number(r) is < 1) r.AddError("--level must be 1 or more"); });
@@ -27,7 +29,7 @@ internal static class CommandLine
 
         var root = new RootCommand("Clawfall: steer the claw, drop the killers into the traps, keep every hostage alive.")
         {
-            dataDir, level, headless, frames, seconds, screenshot, scene, autoplay, losingPlan,
+            dataDir, level, headless, frames, seconds, screenshot, scene, autoplay, losingPlan, digest,
         };
         root.Validators.Add(r =>
         {
@@ -39,6 +41,7 @@ internal static class CommandLine
                 if (r.GetValue(headless)) r.AddError("--screenshot needs the window; leave out --headless");
                 if (r.GetValue(frames) is null && r.GetValue(seconds) is null) r.AddError("--screenshot needs --frames N (or --seconds S) to know when to take it");
             }
+            if (r.GetValue(digest) is { } file && string.IsNullOrWhiteSpace(file)) r.AddError("--digest needs a file name");
         });
 
         var parse = root.Parse(args);
@@ -62,6 +65,7 @@ internal static class CommandLine
             Scene = parse.GetValue(scene),
             Autoplay = parse.GetValue(autoplay),
             AutoplayLose = parse.GetValue(losingPlan),
+            Digest = parse.GetValue(digest),
         };
         return Launcher.Run(options);
     }
@@ -82,4 +86,5 @@ internal sealed record LaunchOptions
     public string? Scene { get; init; }
     public bool Autoplay { get; init; }
     public bool AutoplayLose { get; init; }
+    public string? Digest { get; init; }
 }

@@ -38,6 +38,9 @@ internal sealed class DesktopHost : IDisposable
     /// <summary>When set, every frame lasts exactly this long in game time instead of the measured frame time.</summary>
     public float? FixedFrameTime { get; init; }
 
+    /// <summary>When it turns true, the run ends after the frame (the autoplay bot failing).</summary>
+    public Func<bool>? StopWhen { get; init; }
+
     public long FramesRun { get; private set; }
 
     /// <summary>
@@ -51,7 +54,7 @@ internal sealed class DesktopHost : IDisposable
             bool last = (frames is { } n && FramesRun + 1 >= n) ||
                         (seconds is { } s && _runtime.Clock.Time + (FixedFrameTime ?? HeadlessHost.DefaultFrameTime) >= s - 1e-6);
             RunFrame(last ? screenshot : null);
-            if (last) break;
+            if (last || StopWhen?.Invoke() == true) break;
         }
     }
 

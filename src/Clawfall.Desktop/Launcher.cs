@@ -32,18 +32,35 @@ internal static class Launcher
             return CommandLine.ExitBadContent;
         }
 
+        using var digest = options.Digest is { } file ? new DigestRecorder(host.Runtime, file) : null;
+        if (digest is not null && Environment.GetEnvironmentVariable("CLAWFALL_DIGEST_DETAIL") is { Length: > 0 } detail)
+            digest.Detail = new StreamWriter(detail) { NewLine = "\n" };
         var bot = options.Autoplay ? new Game.Autoplay.AutoplayBot(host.Runtime, useLosingPlan: options.AutoplayLose) : null;
         if (bot is not null) host.BeforeFrame = bot.BeforeFrame;
         if (!options.Headless) return RunInWindow(host, options, bot);
 
-        if (options.Frames is { } frames) host.Step(frames);
-        else if (options.Seconds is { } seconds) host.RunSeconds((float)seconds);
-        else RunInRealTime(host);
+        Func<bool> failed = () => bot?.Failed == true;
+        if (options.Frames is { } frames) RunFrames(host, frames, failed);
+        else if (options.Seconds is { } seconds) RunFrames(host, (int)MathF.Ceiling((float)seconds / host.FrameTime - 1e-4f), failed);
+        else RunInRealTime(host, failed);
         if (bot is not null) Log.Info($"Autoplay: {string.Join(", ", bot.Outcomes)}");
 
         Log.Info($"Stopped in scene {host.Runtime.ActiveSceneName} after {host.Runtime.Clock.Time:0.00} s of game time.");
         host.Runtime.Shutdown();
-        return CommandLine.ExitOk;
+        return Exit(bot);
+    }
+
+    /// <summary>A run whose bot could not carry out a plan ends with its own exit code.</summary>
+    static int Exit(Game.Autoplay.AutoplayBot? bot)
+    {
+        if (bot?.Failure is not { } failure) return CommandLine.ExitOk;
+        Console.Error.WriteLine($"clawfall: autoplay failed in {failure}");
+        return CommandLine.ExitAutoplayFailed;
+    }
+
+    static void RunFrames(HeadlessHost host, int frames, Func<bool> stop)
+    {
+        for (int i = 0; i < frames && !stop(); i++) host.Step();
     }
 
     static int RunInWindow(HeadlessHost host, LaunchOptions options, Game.Autoplay.AutoplayBot? bot)
@@ -57,7 +74,11 @@ internal static class Launcher
             host.Runtime.Shutdown();
             return CommandLine.ExitBadOptions;
         }
-        using (var desktop = new DesktopHost(host.Runtime, window) { FixedFrameTime = screenshot ? HeadlessHost.DefaultFrameTime : null })
+        using (var desktop = new DesktopHost(host.Runtime, window)
+        {
+            FixedFrameTime = screenshot ? HeadlessHost.DefaultFrameTime : null,
+            StopWhen = bot is null ? null : () => bot.Failed,
+        })
         {
             if (bot is not null) desktop.BeforeFrame = bot.BeforeFrame;
             if (Audio.SoundDevice.Open(host.Runtime) is { } sound) desktop.Devices.Add(sound);
@@ -75,16 +96,16 @@ internal static class Launcher
             Log.Info($"Stopped in scene {host.Runtime.ActiveSceneName} after {desktop.FramesRun} frames, {host.Runtime.Clock.Time:0.00} s of game time.");
         }
         host.Runtime.Shutdown();
-        return CommandLine.ExitOk;
+        return Exit(bot);
     }
 
-    static void RunInRealTime(HeadlessHost host)
+    static void RunInRealTime(HeadlessHost host, Func<bool> failed)
     {
         var stop = false;
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop = true; };
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed;
-        while (!stop)
+        while (!stop && !failed())
         {
             var now = clock.Elapsed;
             float dt = (float)(now - last).TotalSeconds;
