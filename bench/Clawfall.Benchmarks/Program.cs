@@ -1,3 +1,29 @@
+using System.Diagnostics;
 using BenchmarkDotNet.Running;
+using Clawfall.Benchmarks;
 
-BenchmarkSwitcher.FromAssembly(typeof(Clawfall.Benchmarks.FrameBenchmarks).Assembly).Run(args);
+// "--render-fps [Scene]": a quick look at the frame rate without BenchmarkDotNet's rounds (the same frames as
+// RenderBenchmarks: the level replayed to its first kill, then the frames after it, eight times over).
+if (args.Length > 0 && args[0] == "--render-fps")
+{
+    var bench = new RenderBenchmarks { Scene = args.Length > 1 ? args[1] : "Level19" };
+    bench.Setup();
+    var frames = new List<double>();
+    for (int round = 0; round < 8; round++)
+    {
+        bench.ReplayToKill();
+        for (int i = 0; i < RenderBenchmarks.FramesPerIteration; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            bench.Frame();
+            frames.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        }
+    }
+    bench.Cleanup();
+    frames.Sort();
+    double median = frames[frames.Count / 2];
+    Console.WriteLine($"{bench.Scene}: median frame {median:0.00} ms, {1000 / median:0.0} fps over {frames.Count} frames (p90 {frames[frames.Count * 9 / 10]:0.00} ms)");
+    return;
+}
+
+BenchmarkSwitcher.FromAssembly(typeof(FrameBenchmarks).Assembly).Run(args);

@@ -8,11 +8,14 @@ internal static class CommandLine
     public const int ExitOk = 0;
     public const int ExitBadOptions = 2;
     public const int ExitBadContent = 3;
-    public const int ExitAutoplayFailed = 4;
+    public const int ExitReplayRefused = 4;
+    public const int ExitReplayDrifted = 5;
+    public const int ExitAutoplayFailed = 6;
 
     public static int Run(string[] args)
     {
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for settings, log and analytics (default: the user's data folder, or CLAWFALL_DATA_DIR)" };
+        var contentDir = new Option<string?>("--content-dir") { Description = "Use this content folder (scenes, templates, resources) instead of the one next to the program" };
         var level = new Option<int?>("--level") { Description = "Start this run from level counter N (1 or more)" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window" };
         var frames = new Option<int?>("--frames") { Description = "Stop after N frames" };
@@ -20,6 +23,8 @@ internal static class CommandLine
         var autoplay = new Option<bool>("--autoplay") { Description = "The bot plays the levels from their plans, one after another, and logs each outcome" };
         var losingPlan = new Option<bool>("--autoplay-lose") { Description = "With --autoplay: carry out each level's losing plan instead (to see the fail panel)" };
         var scene = new Option<string?>("--scene") { Description = "Open this scene instead of the lobby (a level or a show scene, e.g. People)" };
+        var record = new Option<string?>("--record") { Description = "Write what is played (by you or the bot), frame by frame from the first level, to this replay file" };
+        var replay = new Option<string?>("--replay") { Description = "Play this replay file back (in the window, or with --headless) and check that it ends as recorded" };
         var digest = new Option<string?>("--digest") { Description = "Write a fingerprint of every body's position and velocity after every physics step to this file (to compare runs)" };
         var screenshot = new Option<string?>("--screenshot") { Description = "With --frames N (or --seconds S): render in the window, save the last frame as a PNG file and exit" };
 
@@ -29,12 +34,25 @@ internal static class CommandLine
 
         var root = new RootCommand("Clawfall: steer the claw, drop the killers into the traps, keep every hostage alive.")
         {
-            dataDir, level, headless, frames, seconds, screenshot, scene, autoplay, losingPlan, digest,
+            dataDir, contentDir, level, headless, frames, seconds, screenshot, scene, autoplay, losingPlan, record, replay, digest,
         };
+        contentDir.Validators.Add(r =>
+        {
+            if (r.Tokens.Count == 1 && !Directory.Exists(Path.Combine(r.Tokens[0].Value, "Scenes")))
+                r.AddError($"--content-dir: '{r.Tokens[0].Value}' is not a content folder (it has no Scenes folder)");
+        });
         root.Validators.Add(r =>
         {
             if (r.GetValue(frames) is not null && r.GetValue(seconds) is not null)
                 r.AddError("give --frames or --seconds, not both");
+            if (r.GetValue(replay) is { } played)
+            {
+                if (string.IsNullOrWhiteSpace(played)) r.AddError("--replay needs a file name");
+                if (r.GetValue(record) is not null || r.GetValue(autoplay) || r.GetValue(level) is not null || r.GetValue(scene) is not null
+                    || r.GetValue(frames) is not null || r.GetValue(seconds) is not null || r.GetValue(screenshot) is not null)
+                    r.AddError("--replay plays the recorded run as it was: give it alone (with --headless, --data-dir or --content-dir at most)");
+            }
+            if (r.GetValue(record) is { } recorded && string.IsNullOrWhiteSpace(recorded)) r.AddError("--record needs a file name");
             if (r.GetValue(screenshot) is { } shot)
             {
                 if (string.IsNullOrWhiteSpace(shot)) r.AddError("--screenshot needs a file name");
@@ -44,6 +62,11 @@ internal static class CommandLine
             if (r.GetValue(digest) is { } file && string.IsNullOrWhiteSpace(file)) r.AddError("--digest needs a file name");
         });
 
+        // The version is the game's own (set once for the build), not that of whichever program hosts this code.
+        root.Options.Remove(root.Options.OfType<VersionOption>().Single());
+        var version = new Option<bool>("--version") { Description = "Show the game's version" };
+        root.Options.Add(version);
+
         var parse = root.Parse(args);
         if (parse.Errors.Count > 0)
         {
@@ -51,12 +74,18 @@ internal static class CommandLine
             Console.Error.WriteLine("Try 'clawfall --help'.");
             return ExitBadOptions;
         }
-        // --help and --version come with actions of their own; a plain launch has none.
+        if (parse.GetValue(version))
+        {
+            Console.Out.WriteLine(Clawfall.Engine.Hosting.ProductInfo.Version);
+            return ExitOk;
+        }
+        // --help comes with an action of its own; a plain launch has none.
         if (parse.Action is not null) return parse.Invoke();
 
         var options = new LaunchOptions
         {
             DataDir = parse.GetValue(dataDir),
+            ContentDir = parse.GetValue(contentDir),
             Level = parse.GetValue(level),
             Headless = parse.GetValue(headless),
             Frames = parse.GetValue(frames),
@@ -65,6 +94,8 @@ internal static class CommandLine
             Scene = parse.GetValue(scene),
             Autoplay = parse.GetValue(autoplay),
             AutoplayLose = parse.GetValue(losingPlan),
+            Record = parse.GetValue(record),
+            Replay = parse.GetValue(replay),
             Digest = parse.GetValue(digest),
         };
         return Launcher.Run(options);
@@ -78,6 +109,7 @@ internal static class CommandLine
 internal sealed record LaunchOptions
 {
     public string? DataDir { get; init; }
+    public string? ContentDir { get; init; }
     public int? Level { get; init; }
     public bool Headless { get; init; }
     public int? Frames { get; init; }
@@ -86,5 +118,7 @@ internal sealed record LaunchOptions
     public string? Scene { get; init; }
     public bool Autoplay { get; init; }
     public bool AutoplayLose { get; init; }
+    public string? Record { get; init; }
+    public string? Replay { get; init; }
     public string? Digest { get; init; }
 }

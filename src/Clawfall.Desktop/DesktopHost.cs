@@ -38,23 +38,21 @@ internal sealed class DesktopHost : IDisposable
     /// <summary>When set, every frame lasts exactly this long in game time instead of the measured frame time.</summary>
     public float? FixedFrameTime { get; init; }
 
-    /// <summary>When it turns true, the run ends after the frame (the autoplay bot failing).</summary>
-    public Func<bool>? StopWhen { get; init; }
-
     public long FramesRun { get; private set; }
 
     /// <summary>
     /// Runs frames until the window is closed (or Esc is pressed), or until <paramref name="frames"/> frames or
-    /// <paramref name="seconds"/> of game time have run; the last frame is saved to <paramref name="screenshot"/>.
+    /// <paramref name="seconds"/> of game time have run, or <paramref name="until"/> says so; the last frame is saved to
+    /// <paramref name="screenshot"/>.
     /// </summary>
-    public void Run(int? frames = null, double? seconds = null, string? screenshot = null)
+    public void Run(int? frames = null, double? seconds = null, string? screenshot = null, Func<bool>? until = null)
     {
-        while (!_window.CloseRequested)
+        while (!_window.CloseRequested && until?.Invoke() != true)
         {
             bool last = (frames is { } n && FramesRun + 1 >= n) ||
                         (seconds is { } s && _runtime.Clock.Time + (FixedFrameTime ?? HeadlessHost.DefaultFrameTime) >= s - 1e-6);
             RunFrame(last ? screenshot : null);
-            if (last || StopWhen?.Invoke() == true) break;
+            if (last) break;
         }
     }
 

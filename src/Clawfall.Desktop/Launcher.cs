@@ -7,6 +7,7 @@ using Clawfall.Engine.Logging;
 using Clawfall.Engine.Settings;
 using Clawfall.Game;
 using Clawfall.Game.Flow;
+using Clawfall.Game.Replays;
 
 namespace Clawfall.Desktop;
 
@@ -16,7 +17,7 @@ internal static class Launcher
     public static int Run(LaunchOptions options)
     {
         string content;
-        try { content = ContentStore.Locate(); }
+        try { content = ContentStore.Locate(options.ContentDir); }
         catch (DirectoryNotFoundException ex)
         {
             Console.Error.WriteLine($"clawfall: {ex.Message}");
@@ -25,7 +26,17 @@ internal static class Launcher
         var dataFolder = DataFolder.Resolve(options.DataDir);
 
         using var host = new HeadlessHost(ClawfallGame.Options(content, dataFolder), logToStandardError: true, logToFile: true);
+        string refused = "";
+        using var playback = options.Replay is { } replayPath ? ReplayPlayback.Open(host.Runtime, replayPath, out refused) : null;
+        if (options.Replay is not null && playback is null)
+        {
+            Console.Error.WriteLine($"clawfall: {refused}");
+            host.Runtime.Shutdown();
+            return CommandLine.ExitReplayRefused;
+        }
         if (options.Level is { } level) LevelSetting.StartFrom(level);
+        // The player's rounds are recorded (a lost one is kept for a bug report); a playback records nothing.
+        using var replays = playback is null ? new RoundReplays(host.Runtime, options.Record) : null;
         if (!host.Runtime.LoadSceneNow(options.Scene ?? ClawfallGame.LobbyScene))
         {
             Console.Error.WriteLine($"clawfall: the scene '{options.Scene ?? ClawfallGame.LobbyScene}' could not be loaded; see the log above.");
@@ -37,23 +48,24 @@ internal static class Launcher
             digest.Detail = new StreamWriter(detail) { NewLine = "\n" };
         var bot = options.Autoplay ? new Game.Autoplay.AutoplayBot(host.Runtime, useLosingPlan: options.AutoplayLose) : null;
         if (bot is not null) host.BeforeFrame = bot.BeforeFrame;
-        if (!options.Headless) return RunInWindow(host, options, bot);
+        if (!options.Headless) return Finish(BotExit(RunInWindow(host, options, bot, playback), bot), replays, playback);
 
         Func<bool> failed = () => bot?.Failed == true;
-        if (options.Frames is { } frames) RunFrames(host, frames, failed);
+        if (playback is not null) PlayBack(host, playback);
+        else if (options.Frames is { } frames) RunFrames(host, frames, failed);
         else if (options.Seconds is { } seconds) RunFrames(host, (int)MathF.Ceiling((float)seconds / host.FrameTime - 1e-4f), failed);
         else RunInRealTime(host, failed);
         if (bot is not null) Log.Info($"Autoplay: {string.Join(", ", bot.Outcomes)}");
 
         Log.Info($"Stopped in scene {host.Runtime.ActiveSceneName} after {host.Runtime.Clock.Time:0.00} s of game time.");
         host.Runtime.Shutdown();
-        return Exit(bot);
+        return Finish(BotExit(CommandLine.ExitOk, bot), replays, playback);
     }
 
     /// <summary>A run whose bot could not carry out a plan ends with its own exit code.</summary>
-    static int Exit(Game.Autoplay.AutoplayBot? bot)
+    static int BotExit(int exit, Game.Autoplay.AutoplayBot? bot)
     {
-        if (bot?.Failure is not { } failure) return CommandLine.ExitOk;
+        if (exit != CommandLine.ExitOk || bot?.Failure is not { } failure) return exit;
         Console.Error.WriteLine($"clawfall: autoplay failed in {failure}");
         return CommandLine.ExitAutoplayFailed;
     }
@@ -63,28 +75,43 @@ internal static class Launcher
         for (int i = 0; i < frames && !stop(); i++) host.Step();
     }
 
-    static int RunInWindow(HeadlessHost host, LaunchOptions options, Game.Autoplay.AutoplayBot? bot)
+    // A recording is written when the run ends; a playback says whether it fell as recorded.
+    static int Finish(int exit, RoundReplays? replays, ReplayPlayback? playback)
+    {
+        if (exit != CommandLine.ExitOk) return exit;
+        if (replays is not null && !replays.SaveRecording()) return CommandLine.ExitBadOptions;
+        if (playback is not null && !playback.Report()) return CommandLine.ExitReplayDrifted;
+        return exit;
+    }
+
+    static void PlayBack(HeadlessHost host, ReplayPlayback playback)
+    {
+        for (int waited = 0; !playback.Player.Finished; )
+        {
+            host.Step();
+            if (!playback.Player.Started && ++waited > ReplayPlayback.MaxFramesBeforeStart) break;
+        }
+    }
+
+    static int RunInWindow(HeadlessHost host, LaunchOptions options, Game.Autoplay.AutoplayBot? bot, ReplayPlayback? playback)
     {
         // A screenshot run renders as fast as it can on fixed frames, so that the same run gives the same picture.
         bool screenshot = options.Screenshot is not null;
-        using var window = GameWindow.TryOpen(throttle: !screenshot, out var problem);
+        using var window = GameWindow.TryOpen(throttle: !screenshot, out var problem, iconPath: host.Runtime.Content.Resolve("Icon/Clawfall.png"));
         if (window is null)
         {
             Console.Error.WriteLine($"clawfall: {problem}");
             host.Runtime.Shutdown();
             return CommandLine.ExitBadOptions;
         }
-        using (var desktop = new DesktopHost(host.Runtime, window)
-        {
-            FixedFrameTime = screenshot ? HeadlessHost.DefaultFrameTime : null,
-            StopWhen = bot is null ? null : () => bot.Failed,
-        })
+        using (var desktop = new DesktopHost(host.Runtime, window) { FixedFrameTime = screenshot ? HeadlessHost.DefaultFrameTime : null })
         {
             if (bot is not null) desktop.BeforeFrame = bot.BeforeFrame;
             if (Audio.SoundDevice.Open(host.Runtime) is { } sound) desktop.Devices.Add(sound);
             try
             {
-                desktop.Run(options.Frames, options.Seconds, options.Screenshot);
+                if (playback is not null) desktop.Run(until: () => playback.Player.Finished || (!playback.Player.Started && desktop.FramesRun > ReplayPlayback.MaxFramesBeforeStart));
+                else desktop.Run(options.Frames, options.Seconds, options.Screenshot, until: bot is null ? null : () => bot.Failed);
             }
             catch (IOException ex) when (screenshot)
             {
@@ -96,7 +123,7 @@ internal static class Launcher
             Log.Info($"Stopped in scene {host.Runtime.ActiveSceneName} after {desktop.FramesRun} frames, {host.Runtime.Clock.Time:0.00} s of game time.");
         }
         host.Runtime.Shutdown();
-        return Exit(bot);
+        return CommandLine.ExitOk;
     }
 
     static void RunInRealTime(HeadlessHost host, Func<bool> failed)

@@ -22,5 +22,6 @@ internal static class GameStatics
         SingletonStatics.ResetAll();
         ReddotMananger.ResetForNewProcess();
         StringPool.ResetForNewProcess();
+        Replays.Playback.IsActive = false;
     }
 }

@@ -132,10 +132,11 @@ def model_template(name, look, killer, controller="Person"):
                             "StartLifetime": 0.9, "StartSpeed": 0.4, "Spread": 60, "Gravity": [0, 0.5, 0],
                             "StartSize": 0.25, "EndSize": 0.6, "StartColor": [0.55, 0.55, 0.6, 0.8], "EndColor": [0.8, 0.8, 0.85, 0],
                             "MaxParticles": 120, "Seed": 11}]})
-        # The split body: two halves that fly apart when the killer is cut.
+        # The split body: two halves that fly apart when the killer is cut. They are heavy, so that the wheel's
+        # push (50 times the way from the wheel to the head) throws them a few units, within the picture.
         half = lambda n, y, parts: {
             "name": n, "layer": "Prop", "position": [0, y, 0],
-            "components": [{"type": "RigidBody", "Mass": 2.0}, {"type": "BoxCollider", "Size": [0.6, 0.55, 0.42]}],
+            "components": [{"type": "RigidBody", "Mass": 20.0}, {"type": "BoxCollider", "Size": [0.6, 0.55, 0.42]}],
             "children": parts}
         root["children"].append({
             "name": "Split", "active": False,

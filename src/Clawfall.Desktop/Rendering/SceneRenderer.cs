@@ -17,8 +17,11 @@ namespace Clawfall.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    /// <summary>Side of the square shadow map; modest, because a software renderer draws it too.</summary>
-    public const int ShadowMapSize = 2048;
+    /// <summary>
+    /// Side of the square shadow map; modest, because a software renderer draws and samples it too. With the 3 x 3
+    /// filter its soft edge is as wide as a 5 x 5 filter on a map twice the size.
+    /// </summary>
+    public const int ShadowMapSize = 1024;
 
     // The slot the shadow map is bound to while the lit shader draws; clear of the slots materials use.
     const int ShadowSlot = 10;
@@ -87,23 +90,47 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     bool _shadowsReady;
+    // Whether the lit shader currently takes shadows: items that receive none (the backdrop) switch it off.
+    bool _shadowsOnNow;
     Matrix4x4 _lightVP = Matrix4x4.Identity;
+    readonly ShadowCasters _drawnCasters = new();
+    readonly ShadowCasters _casters = new();
+
+    /// <summary>How many times the shadow map was drawn, and how many frames kept the one they had.</summary>
+    public int ShadowMapsDrawn { get; private set; }
+    public int ShadowMapsKept { get; private set; }
 
     /// <summary>
-    /// Gathers what the running scene shows and renders the sun's shadow map. Call it outside any render target:
-    /// it binds a framebuffer of its own.
+    /// Gathers what the running scene shows and renders the sun's shadow map when a caster, the sun or the part of
+    /// the scene in view changed since it was last drawn. Call it outside any render target: it binds a framebuffer
+    /// of its own.
     /// </summary>
     public void Prepare(Runtime runtime)
     {
         _list.Collect(runtime);
+        // Near to far: what is hidden behind a nearer mesh fails the depth test before it is shaded.
+        _list.Opaque.Sort(static (a, b) => a.DistanceToCamera.CompareTo(b.DistanceToCamera));
         var camera = _list.Camera;
         _shadowsReady = camera is not null && _list.Light is { Shadows: true } && _list.HasBounds && _list.Opaque.Count > 0;
-        if (_shadowsReady) _lightVP = DrawShadowMap(camera!, Mirror.Direction(_list.LightDirection));
+        if (!_shadowsReady) { _drawnCasters.Clear(); return; }
+
+        var lightDir = Mirror.Direction(_list.LightDirection);
+        var focus = ShadowFocus(camera!);
+        _casters.Set(_list, lightDir, focus.Min, focus.Max);
+        if (_casters.SameAs(_drawnCasters))
+        {
+            ShadowMapsKept++;
+            return;
+        }
+        _lightVP = DrawShadowMap(lightDir, focus.Min, focus.Max);
+        _drawnCasters.CopyFrom(_casters);
+        ShadowMapsDrawn++;
     }
 
     /// <summary>Draws what <see cref="Prepare"/> gathered into the current render target of <paramref name="width"/> x <paramref name="height"/> pixels.</summary>
     public void Draw(int width, int height)
     {
+        LastDrawn = LastCulled = 0;
         var camera = _list.Camera;
         Raylib.ClearBackground(ToRay(camera?.Background ?? EngineColor.Black));
         if (camera is null || width <= 0 || height <= 0) return;
@@ -124,6 +151,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_lit, _locAmbient, ambient, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit, _locViewPos, view.Position, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit, _locShadowsOn, shadows ? 1 : 0, ShaderUniformDataType.Int);
+        _shadowsOnNow = true;
         Raylib.SetShaderValue(_lit, _locShadowTexel, 1f / ShadowMapSize, ShaderUniformDataType.Float);
         Raylib.SetShaderValueMatrix(_lit, _locLightVP, lightVP);
         Rlgl.EnableShader(_lit.Id);
@@ -131,13 +159,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableTexture(_shadowMap.Depth.Id);
         Raylib.SetShaderValue(_lit, _locShadowMap, ShadowSlot, ShaderUniformDataType.Int);
 
-        foreach (var item in _list.Opaque) DrawLit(item);
+        var frustum = new Frustum(Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
+        float pixelsPerUnitAtOne = height * 0.5f / MathF.Tan(camera.FieldOfView * 0.5f * MathUtil.Deg2Rad);
+        foreach (var item in _list.Opaque) DrawLit(item, frustum, pixelsPerUnitAtOne);
 
         if (_list.Transparent.Count > 0)
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
-            foreach (var item in _list.Transparent) DrawLit(item);
+            foreach (var item in _list.Transparent) DrawLit(item, frustum, pixelsPerUnitAtOne);
             Rlgl.EnableDepthMask();
         }
 
@@ -150,17 +180,52 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
-    void DrawLit(in RenderItem item)
+    /// <summary>Round shapes smaller than this on screen (radius in pixels) are drawn with fewer triangles: a software renderer spends most of a frame on vertices, and at this size the facets stay under a pixel.</summary>
+    const float LowDetailRadiusPixels = 30f;
+
+    /// <summary>Meshes drawn and left out (off screen) by the last lit pass.</summary>
+    public int LastDrawn { get; private set; }
+    public int LastCulled { get; private set; }
+
+    void DrawLit(in RenderItem item, in Frustum frustum, float pixelsPerUnitAtOne)
     {
+        var world = Mirror.ToRaylib(item.World);
+        var (centre, radius) = BoundingSphere(item.Mesh, item.World);
+        if (!frustum.MayShow(Mirror.Point(centre), radius))
+        {
+            LastCulled++;
+            return;
+        }
+        LastDrawn++;
+        var mesh = item.Mesh;
+        if (radius * pixelsPerUnitAtOne < LowDetailRadiusPixels * MathF.Max(item.DistanceToCamera, 1e-3f)) mesh = Meshes.LowDetail(mesh);
         _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRay(item.Color);
         Raylib.SetShaderValue(_lit, _locBlacken, item.Lerp, ShaderUniformDataType.Float);
-        Raylib.DrawMesh(MeshFor(item.Mesh), _litMaterial, Mirror.ToRaylib(item.World));
+        if (item.ReceiveShadows != _shadowsOnNow)
+        {
+            _shadowsOnNow = item.ReceiveShadows;
+            Raylib.SetShaderValue(_lit, _locShadowsOn, _shadowsReady && _shadowsOnNow ? 1 : 0, ShaderUniformDataType.Int);
+        }
+        Raylib.DrawMesh(MeshFor(mesh), _litMaterial, world);
     }
 
-    /// <summary>Renders the casters' depth as the sun sees them; returns the sun's view-projection for the lit pass.</summary>
-    Matrix4x4 DrawShadowMap(Engine.Rendering.Camera camera, Vector3 lightDir)
+    /// <summary>A ball round a mesh's box in game space.</summary>
+    static (Vector3 Centre, float Radius) BoundingSphere(MeshData mesh, in Matrix4x4 world)
     {
-        var (min, max) = ShadowFocus(camera);
+        var (min, max) = mesh.Bounds;
+        var centre = Vector3.Transform((min + max) * 0.5f, world);
+        var half = (max - min) * 0.5f;
+        float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
+        return (centre, half.Length() * scale);
+    }
+
+    /// <summary>
+    /// Renders the casters' depth as the sun sees them, over the focus box (Raylib space); returns the sun's
+    /// view-projection for the lit pass. Casters are drawn in low detail: the filtered shadow's edge hides it.
+    /// </summary>
+    Matrix4x4 DrawShadowMap(Vector3 lightDir, Vector3 min, Vector3 max)
+    {
         var sceneMin = Mirror.Point(_list.BoundsMin);
         var sceneMax = Mirror.Point(_list.BoundsMax);
         float sceneRadius = Vector3.Distance(sceneMin, sceneMax) * 0.5f + 1f;
@@ -187,7 +252,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var lightView = Rlgl.GetMatrixModelview();
         var lightProj = Rlgl.GetMatrixProjection();
         foreach (var item in _list.Opaque)
-            if (item.CastShadows) Raylib.DrawMesh(MeshFor(item.Mesh), _depthMaterial, Mirror.ToRaylib(item.World));
+            if (item.CastShadows) Raylib.DrawMesh(MeshFor(Meshes.LowDetail(item.Mesh)), _depthMaterial, Mirror.ToRaylib(item.World));
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
         return Raymath.MatrixMultiply(lightView, lightProj);

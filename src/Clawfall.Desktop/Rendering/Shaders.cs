@@ -20,7 +20,7 @@ internal static class Shaders
         }
         """;
 
-    // One sun with soft (percentage-closer filtered) shadows plus an ambient fill; "_Lerp" blackens the surface.
+    // One sun with soft (3 x 3 percentage-closer filtered) shadows plus an ambient fill; "_Lerp" blackens the surface.
     public const string LitFragment = """
         #version 330
         in vec3 fragPosition;
@@ -44,13 +44,13 @@ internal static class Shaders
             if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) return 0.0;
             float bias = max(0.004 * (1.0 - dot(n, l)), 0.0012);
             float dark = 0.0;
-            for (int x = -2; x <= 2; x++)
-                for (int y = -2; y <= 2; y++)
+            for (int x = -1; x <= 1; x++)
+                for (int y = -1; y <= 1; y++)
                 {
                     float d = texture(shadowMap, c.xy + vec2(x, y) * shadowTexel).r;
                     dark += (c.z - bias > d) ? 1.0 : 0.0;
                 }
-            return dark / 25.0;
+            return dark / 9.0;
         }
 
         void main()

@@ -12,7 +12,8 @@ internal sealed class GameWindow : IDisposable
 {
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
-    public const string Title = "Clawfall";
+    /// <summary>"Clawfall 0.9.0": the name and the version of this build.</summary>
+    public static string Title => Clawfall.Engine.Hosting.ProductInfo.NameAndVersion;
 
     RenderTexture2D _viewport;
     Rectangle _placement;
@@ -23,7 +24,7 @@ internal sealed class GameWindow : IDisposable
     /// Opens the window, or gives the reason it cannot (no display to open it on, no OpenGL 3.3) without touching
     /// the native window system when there is plainly nothing to open it on.
     /// </summary>
-    public static GameWindow? TryOpen(bool throttle, out string problem)
+    public static GameWindow? TryOpen(bool throttle, out string problem, string? iconPath = null)
     {
         problem = "";
         if (DisplayProbe.Problem() is { } missing)
@@ -50,10 +51,21 @@ internal sealed class GameWindow : IDisposable
             return null;
         }
         Raylib.SetWindowMinSize(DefaultWidth / 4, DefaultHeight / 4);
+        if (iconPath is not null) SetIcon(iconPath);
         Raylib.SetTargetFPS(throttle ? 60 : 0);
         var window = new GameWindow();
         window.FitViewport();
         return window;
+    }
+
+    // The icon is a nicety: a missing or unreadable picture leaves the window manager's default.
+    static void SetIcon(string path)
+    {
+        if (!File.Exists(path)) return;
+        var image = Raylib.LoadImage(path);
+        if (image.Width <= 0) return;
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 
     public bool CloseRequested => Raylib.WindowShouldClose();

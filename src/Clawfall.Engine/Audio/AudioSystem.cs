@@ -55,13 +55,14 @@ public sealed class AudioSystem
         problem = "";
         foreach (var folder in (ReadOnlySpan<string>)[SoundsFolder, ResourcesFolder])
         {
-            var relative = $"{folder}/{nameOrPath}";
+            // The file's own name is checked, links followed: a clip that is a link out of the content folder is refused.
+            var relative = $"{folder}/{nameOrPath}{Extensions[0]}";
             if (!_runtime.Content.IsSafe(relative, out var reason))
             {
                 problem = $"sound clip '{nameOrPath}' refused: {reason}";
                 return null;
             }
-            var full = Path.GetFullPath(Path.Combine(_runtime.Content.Root, relative + Extensions[0]));
+            var full = Path.GetFullPath(Path.Combine(_runtime.Content.Root, relative));
             if (!File.Exists(full)) continue;
             try { return ReadClip(full, nameOrPath); }
             catch (ContentException ex) { problem = ex.Message; return null; }

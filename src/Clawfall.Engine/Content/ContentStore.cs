@@ -121,6 +121,6 @@ public sealed class ContentStore
                 if (Directory.Exists(Path.Combine(candidate, "Scenes"))) return candidate;
             }
         }
-        throw new DirectoryNotFoundException("the game's content folder was not found next to the program or above it");
+        throw new DirectoryNotFoundException($"the game's content folder was not found: there is no {Path.Combine(AppContext.BaseDirectory, "content")} next to the program, nor a content folder above it or the current folder; reinstall the game, or keep its folder together");
     }
 }

@@ -11,8 +11,8 @@ internal static class LayerFile
 
     public static void TryApply(ContentStore content)
     {
-        var full = Path.Combine(content.Root, RelativePath);
-        if (!File.Exists(full)) return;
+        var full = content.Resolve(RelativePath);
+        if (full is null || !File.Exists(full)) return;
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(full), SceneLoader.JsonOptions);

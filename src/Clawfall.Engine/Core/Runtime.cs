@@ -41,6 +41,7 @@ public sealed class Runtime
     readonly TickList _physicsTicks;
     readonly List<Action> _physicsSteppers = [];
     readonly List<Action> _frameEndHooks = [];
+    readonly List<Replays.IFrameStartHook> _frameStartHooks = [];
     string? _pendingScene;
 
     public Runtime(RuntimeOptions options)
@@ -56,7 +57,10 @@ public sealed class Runtime
         ComponentTypes = new ComponentTypeRegistry([typeof(Runtime).Assembly, .. options.ComponentAssemblies]);
         Assets = new AssetStore(this);
         Scenes = new SceneLoader(this);
-        Settings = new SettingsStore(Path.Combine(options.DataFolder, SettingsStore.FileName));
+        DataFolderProblem = DataFolder.Prepare(options.DataFolder);
+        if (DataFolderProblem is not null)
+            Log.Warning($"The data folder '{options.DataFolder}' cannot be used ({DataFolderProblem}); the game plays on without saving progress.");
+        Settings = new SettingsStore(Path.Combine(options.DataFolder, SettingsStore.FileName), canWrite: DataFolderProblem is null);
         ResourceManager = new ResourceManager(this);
         Input = new InputState();
         Audio = new AudioSystem(this);
@@ -81,6 +85,9 @@ public sealed class Runtime
     public AssetStore Assets { get; }
     public SceneLoader Scenes { get; }
     public SettingsStore Settings { get; }
+
+    /// <summary>Why the data folder cannot be used (nothing is saved then), or null when it can.</summary>
+    public string? DataFolderProblem { get; }
     public ResourceManager ResourceManager { get; }
     public InputState Input { get; }
     public AudioSystem Audio { get; }
@@ -112,6 +119,17 @@ public sealed class Runtime
     /// <summary>Runs once per fixed step after the components' physics ticks (the physics world's step).</summary>
     public void AddPhysicsStepper(Action step) => _physicsSteppers.Add(step);
 
+    /// <summary>
+    /// Runs at the start of every frame, once the host has fed the frame's input and before anything reads it:
+    /// where replays are recorded and played back. A hook may replace the frame's time.
+    /// </summary>
+    public void AddFrameStartHook(Replays.IFrameStartHook hook) => _frameStartHooks.Add(hook);
+
+    public void RemoveFrameStartHook(Replays.IFrameStartHook hook) => _frameStartHooks.Remove(hook);
+
+    /// <summary>How many scenes have been opened so far (a reopened scene counts again).</summary>
+    public int SceneLoadCount { get; private set; }
+
     /// <summary>Runs at the end of every frame, before a requested scene load (drawing, input bookkeeping).</summary>
     public void AddFrameEndHook(Action hook) => _frameEndHooks.Add(hook);
 
@@ -121,6 +139,7 @@ public sealed class Runtime
     public void Frame(float deltaSeconds)
     {
         _current = this;
+        for (int i = 0; i < _frameStartHooks.Count; i++) deltaSeconds = _frameStartHooks[i].OnFrameStart(this, deltaSeconds);
         Clock.BeginFrame(deltaSeconds);
 
         int steps = Clock.TakePhysicsSteps();
@@ -229,6 +248,7 @@ public sealed class Runtime
         _scheduledDestroys.RemoveAll(d => d.Obj.IsDestroyed);
 
         ActiveSceneName = sceneName;
+        SceneLoadCount++;
         AttachBuilt(built);
         Log.Info($"Scene opened: {sceneName}");
         return true;

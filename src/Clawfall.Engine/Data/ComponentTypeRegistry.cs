@@ -25,3 +25,14 @@ public sealed class ComponentTypeRegistry
 /// <summary>Lets scene data set a non-public field or property of a component.</summary>
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
 public sealed class DataFieldAttribute : Attribute;
+
+/// <summary>
+/// Names a static method of the declaring type, <c>string? Check(object? value)</c>, that the scene loader asks about
+/// every value read into the field (each element of a list): null when the value can be used, otherwise what is wrong.
+/// A fault stops the load with the file and the JSON path, like any other content fault.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class DataCheckAttribute(string methodName) : Attribute
+{
+    public string MethodName { get; } = methodName;
+}

@@ -11,11 +11,22 @@ internal sealed class MemberAccess
     readonly FieldInfo? _field;
     readonly PropertyInfo? _property;
 
-    MemberAccess(FieldInfo field) { _field = field; Name = field.Name; Type = field.FieldType; }
-    MemberAccess(PropertyInfo property) { _property = property; Name = property.Name; Type = property.PropertyType; }
+    MemberAccess(FieldInfo field) { _field = field; Name = field.Name; Type = field.FieldType; Check = FindCheck(field); }
+    MemberAccess(PropertyInfo property) { _property = property; Name = property.Name; Type = property.PropertyType; Check = FindCheck(property); }
 
     public string Name { get; }
     public Type Type { get; }
+
+    /// <summary>The member's own check of a value read from data (<see cref="DataCheckAttribute"/>), or null.</summary>
+    public Func<object?, string?>? Check { get; }
+
+    static Func<object?, string?>? FindCheck(MemberInfo member)
+    {
+        if (member.GetCustomAttribute<DataCheckAttribute>() is not { } attribute) return null;
+        var method = member.DeclaringType!.GetMethod(attribute.MethodName, BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic, [typeof(object)])
+            ?? throw new InvalidOperationException($"{member.DeclaringType.Name}.{member.Name}: there is no static method {attribute.MethodName}(object)");
+        return method.CreateDelegate<Func<object?, string?>>();
+    }
 
     public void Set(object target, object? value)
     {

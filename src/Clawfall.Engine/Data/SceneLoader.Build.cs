@@ -195,6 +195,15 @@ public sealed partial class SceneLoader
             {
                 reference.Assign = v => { if (_lastAssignment[(target, member.Name)] == seq) member.Set(target, v); };
             });
+            if (member.Check is { } check)
+            {
+                if (converted is IList list && converted is not string)
+                {
+                    for (int i = 0; i < list.Count; i++)
+                        if (check(list[i]) is { } problem) throw Fault(file, $"{path}[{i}]", problem);
+                }
+                else if (check(converted) is { } problem) throw Fault(file, path, problem);
+            }
             member.Set(target, converted);
         }
 

@@ -1,4 +1,6 @@
+using System.Runtime.InteropServices;
 using Clawfall.Engine.Logging;
+using Clawfall.Engine.Settings;
 
 namespace Clawfall.Engine.Hosting;
 
@@ -9,23 +11,34 @@ namespace Clawfall.Engine.Hosting;
 public sealed class HeadlessHost : IDisposable
 {
     public const float DefaultFrameTime = 1f / 60f;
+    public const string LogFileName = "clawfall.log";
 
     readonly FileLogSink? _fileLog;
     readonly StandardErrorSink? _stderr;
 
     public HeadlessHost(RuntimeOptions options, bool logToStandardError = false, bool logToFile = false)
     {
-        Directory.CreateDirectory(options.DataFolder);
-        if (logToFile)
-        {
-            _fileLog = new FileLogSink(Path.Combine(options.DataFolder, "clawfall.log"));
-            Log.AddSink(_fileLog);
-        }
         if (logToStandardError)
         {
             _stderr = new StandardErrorSink();
             Log.AddSink(_stderr);
         }
+        // A data folder that cannot be used is reported by the runtime; the log then goes to standard error only.
+        if (logToFile && DataFolder.Prepare(options.DataFolder) is null)
+        {
+            var logFile = Path.Combine(options.DataFolder, LogFileName);
+            try
+            {
+                _fileLog = new FileLogSink(logFile);
+                Log.AddSink(_fileLog);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"The log file '{logFile}' cannot be written ({ex.Message}); the log goes to standard error only.");
+            }
+        }
+        // Every log starts by naming the build, so a log sent with a bug report says which game wrote it.
+        if (logToFile || logToStandardError) Log.Info($"{ProductInfo.NameAndVersion} on {RuntimeInformation.OSDescription} ({RuntimeInformation.ProcessArchitecture})");
         Runtime = new Runtime(options);
     }
 

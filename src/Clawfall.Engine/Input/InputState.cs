@@ -82,6 +82,41 @@ public sealed class InputState
 
     public bool AnyKeyPressed => _pressed.Count > 0;
 
+    /// <summary>This frame's input as a replay keeps it: the pointer, its buttons and the keys, by bit.</summary>
+    public Replays.InputFrame Snapshot(float frameTime, int screenWidth, int screenHeight)
+    {
+        byte held = 0, pressed = 0, released = 0;
+        for (int b = 0; b < ButtonCount; b++)
+        {
+            if (_buttonHeld[b]) held |= (byte)(1 << b);
+            if (_buttonPressed[b]) pressed |= (byte)(1 << b);
+            if (_buttonReleased[b]) released |= (byte)(1 << b);
+        }
+        uint keysHeld = 0, keysPressed = 0;
+        foreach (var key in _held) keysHeld |= 1u << (int)key;
+        foreach (var key in _pressed) keysPressed |= 1u << (int)key;
+        return new Replays.InputFrame(frameTime, screenWidth, screenHeight, PointerPosition, held, pressed, released, keysHeld, keysPressed);
+    }
+
+    /// <summary>Makes this frame's input exactly the one a replay kept, whatever the devices fed before.</summary>
+    public void Restore(in Replays.InputFrame frame)
+    {
+        PointerPosition = frame.Pointer;
+        for (int b = 0; b < ButtonCount; b++)
+        {
+            _buttonHeld[b] = (frame.ButtonsHeld & (1 << b)) != 0;
+            _buttonPressed[b] = (frame.ButtonsPressed & (1 << b)) != 0;
+            _buttonReleased[b] = (frame.ButtonsReleased & (1 << b)) != 0;
+        }
+        _held.Clear();
+        _pressed.Clear();
+        foreach (var key in Enum.GetValues<Key>())
+        {
+            if ((frame.KeysHeld & (1u << (int)key)) != 0) _held.Add(key);
+            if ((frame.KeysPressed & (1u << (int)key)) != 0) _pressed.Add(key);
+        }
+    }
+
     internal void EndFrame()
     {
         Array.Clear(_buttonPressed);

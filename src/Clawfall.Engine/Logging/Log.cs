@@ -86,13 +86,29 @@ public sealed class FileLogSink : ILogSink, IDisposable
         _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
     }
 
+    bool _failed;
+
     public void Write(in LogLine line)
     {
-        lock (_gate) _writer.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {line}");
+        lock (_gate)
+        {
+            if (_failed) return;
+            try { _writer.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {line}"); }
+            catch (IOException ex)
+            {
+                // A full disk must not stop the game: the file stops here, standard error goes on.
+                _failed = true;
+                Console.Error.WriteLine($"clawfall: the log file could not be written any more ({ex.Message})");
+            }
+        }
     }
 
     public void Dispose()
     {
-        lock (_gate) _writer.Dispose();
+        lock (_gate)
+        {
+            try { _writer.Dispose(); }
+            catch (IOException) { }
+        }
     }
 }

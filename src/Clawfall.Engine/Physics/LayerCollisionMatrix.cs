@@ -39,8 +39,8 @@ public sealed class LayerCollisionMatrix
     /// <summary>Applies the ignored pairs of "content/Layers.json"; faults are logged and the rest still applies.</summary>
     internal void Load(ContentStore content)
     {
-        var full = Path.Combine(content.Root, LayerFile.RelativePath);
-        if (!File.Exists(full)) return;
+        var full = content.Resolve(LayerFile.RelativePath);
+        if (full is null || !File.Exists(full)) return;
         string where = $"content/{LayerFile.RelativePath}";
         try
         {

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
@@ -95,6 +96,44 @@ public sealed class PhysicsWorld
     {
         get => World.SubstepCount;
         set => World.SubstepCount = Math.Max(1, value);
+    }
+
+    int _depthLocks;
+
+    /// <summary>Whether dynamic bodies are kept at their depth (world z): some <see cref="DepthLock"/> is on.</summary>
+    public bool LocksDepth => _depthLocks > 0;
+
+    internal void AddDepthLock()
+    {
+        if (_depthLocks++ > 0) return;
+        foreach (var rb in _bodies) rb.HoldDepthHere();
+    }
+
+    internal void RemoveDepthLock()
+    {
+        if (_depthLocks > 0) _depthLocks--;
+    }
+
+    /// <summary>How fast a body that was pushed off its depth goes back, per second of offset.</summary>
+    const float DepthReturnRate = 10f;
+
+    /// <summary>
+    /// Takes the depth out of the dynamic bodies' motion: before a step, a body's velocity in z is only what brings
+    /// it back to its own depth. (Freezing z in the solver instead leaves a contact whose normal points along z
+    /// without any mass to act on, for a body that cannot turn, and the step turns it into NaN; putting bodies back
+    /// after each step shakes anything that rests on a slanted surface, so it never sleeps.)
+    /// </summary>
+    void HoldDepth()
+    {
+        if (_depthLocks == 0) return;
+        foreach (var rb in _bodies)
+        {
+            var body = rb.Body!;
+            if (rb.IsKinematic || !body.IsActive) continue;
+            var v = body.Velocity;
+            float back = (rb.DepthHome - body.Position.Z) * DepthReturnRate;
+            if (v.Z != back) body.Velocity = new JVector(v.X, v.Y, back);
+        }
     }
 
     /// <summary>Which layers collide; loaded from the content's layer file when the world is made.</summary>
@@ -268,6 +307,7 @@ public sealed class PhysicsWorld
         body.Orientation = rotation.ToJ();
         rb.SyncedPosition = position;
         rb.SyncedRotation = rotation;
+        rb.HoldDepthHere();
     }
 
     // ---------------------------------------------------------------- layout
@@ -443,6 +483,7 @@ public sealed class PhysicsWorld
         body.Orientation = rotation.ToJ();
         rb.SyncedPosition = position;
         rb.SyncedRotation = rotation;
+        rb.HoldDepthHere();
         rb.Version++;
         members.Clear();
         shapes.Clear();
@@ -450,12 +491,19 @@ public sealed class PhysicsWorld
 
     // ---------------------------------------------------------------- the step
 
+    /// <summary>How long (stopwatch ticks) the library's own step took in the last physics step: benchmarks set the
+    /// engine's tick against it on the same world.</summary>
+    internal long LastStepTicks { get; private set; }
+
     void Step()
     {
         const float dt = GameClock.FixedStep;
         Flush();
         SyncFromTransforms(dt);
+        HoldDepth();
+        long stepStart = Stopwatch.GetTimestamp();
         World.Step(dt, false);
+        LastStepTicks = Stopwatch.GetTimestamp() - stepStart;
         SyncToTransforms();
         ResolveContactPoints();
         FindTriggerOverlaps();
@@ -502,6 +550,7 @@ public sealed class PhysicsWorld
                 body.Orientation = rotation.ToJ();
                 rb.SyncedPosition = position;
                 rb.SyncedRotation = rotation;
+                rb.HoldDepthHere();
             }
         }
 

@@ -82,6 +82,7 @@ public sealed class RigidBody : Component
             if (value) { Body.Velocity = JVector.Zero; Body.AngularVelocity = JVector.Zero; }
             SyncedPosition = Transform.Position;
             SyncedRotation = Transform.Rotation;
+            HoldDepthHere();
         }
     }
 
@@ -331,6 +332,15 @@ public sealed class RigidBody : Component
     internal int Version;
     /// <summary>Bodies joined to this one by joints that do not let them collide (one entry per joint).</summary>
     internal readonly List<RigidBody> NoCollision = [];
+
+    /// <summary>The depth (world z of the centre of mass) the body keeps while the world locks depth.</summary>
+    internal float DepthHome;
+
+    /// <summary>The body's depth from now on is where it is now (it went under physics, or was moved by hand).</summary>
+    internal void HoldDepthHere()
+    {
+        if (Body is not null) DepthHome = Body.Position.Z;
+    }
 
     internal bool IgnoresCollisionWith(RigidBody other)
     {

@@ -29,11 +29,14 @@ public sealed class RagdollPuppet : Component
         public Vector3 FromPosition;
         public Quaternion FromRotation;
         public Vector3 LastPosition;
+        /// <summary>False until the limb has followed the pose for one step (it has no motion yet).</summary>
+        public bool Tracked;
         public Vector3 Velocity;
     }
 
+    /// <summary>Faster than this between two physics steps, a limb was placed (or re-parented), not moved.</summary>
     const float MaxCarriedSpeed = 8f;
-    static readonly Vector3 Slump = new(0f, -0.4f, 0.6f);
+    const float SlumpDown = 0.4f, SlumpSideways = 0.6f;
 
     readonly List<Limb> _limbs = [];
     PuppetState _state = PuppetState.Alive;
@@ -41,6 +44,16 @@ public sealed class RagdollPuppet : Component
 
     /// <summary>The animated figure the limbs follow; by default the sibling object named "Model".</summary>
     public Transform? Target;
+
+    /// <summary>
+    /// What carries the limp body (the claw holding one of its limbs), or none. While it is set, the limbs' motion
+    /// relative to it dies out at <see cref="CarriedDamping"/>: the body travels with its carrier as before, but stops
+    /// swinging soon after the carrier stops.
+    /// </summary>
+    public RigidBody? Carrier;
+
+    /// <summary>How fast a carried body's swing dies out, per second (velocity relative to the carrier).</summary>
+    public float CarriedDamping = 5f;
 
     /// <summary>How long getting up takes, from lying limp to the animated pose.</summary>
     public float GetUpSeconds = 0.8f;
@@ -71,7 +84,7 @@ public sealed class RagdollPuppet : Component
             if (body is null) continue;
             var bone = Target is null ? null : FindDeep(Target, child.Name);
             if (bone is null) continue;
-            _limbs.Add(new Limb { Body = body, Bone = bone, LastPosition = child.Position });
+            _limbs.Add(new Limb { Body = body, Bone = bone });
         }
         ApplyState();
     }
@@ -94,7 +107,8 @@ public sealed class RagdollPuppet : Component
             case PuppetState.Dead:
             {
                 // A body balanced on its feet would stay standing when it goes limp: the higher a limb, the more it
-                // sags back, so the figure buckles and folds over.
+                // sags, so the figure buckles and folds over. It folds sideways, towards its back where that points
+                // along the side view, never in depth.
                 float bottom = float.MaxValue, top = float.MinValue;
                 foreach (var limb in _limbs)
                 {
@@ -103,12 +117,13 @@ public sealed class RagdollPuppet : Component
                     top = MathF.Max(top, y);
                 }
                 float height = MathF.Max(0.01f, top - bottom);
+                var slump = new Vector3(SlumpSideways * SagSide(), -SlumpDown, 0f);
                 foreach (var limb in _limbs)
                 {
                     if (!limb.Body.Exists()) continue;
                     float up = (limb.Body.Transform.Position.Y - bottom) / height;
                     limb.Body.IsKinematic = false;
-                    limb.Body.Velocity = limb.Velocity + Slump * up;
+                    limb.Body.Velocity = limb.Velocity with { Z = 0f } + slump * up;
                     limb.Body.WakeUp();
                 }
                 break;
@@ -127,6 +142,8 @@ public sealed class RagdollPuppet : Component
                     if (!limb.Body.Exists()) continue;
                     limb.FromPosition = limb.Body.Transform.Position;
                     limb.FromRotation = limb.Body.Transform.Rotation;
+                    limb.Tracked = false;
+                    limb.Velocity = Vector3.Zero;
                     limb.Body.IsKinematic = true;
                 }
                 // Freshly made puppets start in the pose; revived ones blend into it.
@@ -135,8 +152,17 @@ public sealed class RagdollPuppet : Component
         }
     }
 
+    /// <summary>The sense of x to fold over to: the figure's back where it faces along x, else its right.</summary>
+    float SagSide()
+    {
+        float back = -Transform.Forward.X;
+        float side = MathF.Abs(back) >= 0.5f ? back : Transform.Right.X;
+        return side < 0f ? -1f : 1f;
+    }
+
     protected internal override void PhysicsTick()
     {
+        if (_state == PuppetState.Dead && Carrier.Exists()) DampTowardsCarrier();
         if (_state != PuppetState.Alive) return;
         float dt = GameTime.FixedDeltaTime;
         if (_blend < 1f) _blend = GetUpSeconds <= 0f ? 1f : MathF.Min(1f, _blend + dt / GetUpSeconds);
@@ -153,13 +179,25 @@ public sealed class RagdollPuppet : Component
             }
             var limbTransform = limb.Body.Transform;
             limbTransform.SetPositionAndRotation(position, rotation);
-            // Kept so that a person going limp carries its motion on; clamped so that a jump of the whole figure
-            // (placed, or re-parented) cannot fling it.
-            var velocity = (position - limb.LastPosition) / dt;
-            limb.Velocity = velocity.LengthSquared() > MaxCarriedSpeed * MaxCarriedSpeed
-                ? Vector3.Normalize(velocity) * MaxCarriedSpeed
-                : velocity;
+            // Kept so that a person going limp carries its motion on. A jump of the whole figure (placed in the
+            // level, or re-parented) is no motion: handed on, even clamped, it flings the body across the level.
+            var velocity = limb.Tracked ? (position - limb.LastPosition) / dt : Vector3.Zero;
+            limb.Velocity = velocity.LengthSquared() > MaxCarriedSpeed * MaxCarriedSpeed ? Vector3.Zero : velocity;
             limb.LastPosition = position;
+            limb.Tracked = true;
+        }
+    }
+
+    void DampTowardsCarrier()
+    {
+        var carried = Carrier!.Velocity;
+        float keep = 1f / (1f + CarriedDamping * GameTime.FixedDeltaTime);
+        foreach (var limb in _limbs)
+        {
+            var body = limb.Body;
+            if (!body.Exists() || body.IsKinematic) continue;
+            body.Velocity = carried + (body.Velocity - carried) * keep;
+            body.AngularVelocity *= keep;
         }
     }
 }

@@ -20,6 +20,9 @@ public sealed class MeshRenderer : Component
 
     public bool CastShadows { get; set; } = true;
 
+    /// <summary>Whether the sun's shadows fall on this mesh; off for the backdrop, which stands far behind the play.</summary>
+    public bool ReceiveShadows { get; set; } = true;
+
     /// <summary>This renderer's own copy of its material, made on first use.</summary>
     public Material MaterialInstance
     {

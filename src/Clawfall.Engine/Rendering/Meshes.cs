@@ -32,6 +32,27 @@ public static class Meshes
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),
     });
 
+    static readonly ConcurrentDictionary<PrimitiveMesh, MeshData> LowDetailPrimitives = new();
+
+    /// <summary>
+    /// The same round primitive with about a quarter of its triangles, for where the detail cannot be seen: the
+    /// soft shadow map, or a shape a few pixels across. Any other mesh comes back as it is.
+    /// </summary>
+    public static MeshData LowDetail(MeshData mesh)
+    {
+        foreach (var kind in RoundPrimitives)
+            if (ReferenceEquals(mesh, Primitive(kind))) return LowDetailPrimitives.GetOrAdd(kind, k => k switch
+            {
+                PrimitiveMesh.Sphere => Sphere(12, 8),
+                PrimitiveMesh.Capsule => Capsule(0.25f, 12, 4),
+                PrimitiveMesh.Cylinder => Cylinder(12),
+                _ => Cone(12),
+            });
+        return mesh;
+    }
+
+    static readonly PrimitiveMesh[] RoundPrimitives = [PrimitiveMesh.Sphere, PrimitiveMesh.Capsule, PrimitiveMesh.Cylinder, PrimitiveMesh.Cone];
+
     /// <summary>Adds (or replaces) a generated mesh; it is built on first use.</summary>
     public static void Register(string name, Func<MeshData> build) => Generated[name] = new Lazy<MeshData>(build);
 

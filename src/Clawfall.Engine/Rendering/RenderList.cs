@@ -4,7 +4,7 @@ using Clawfall.Engine.Logging;
 namespace Clawfall.Engine.Rendering;
 
 /// <summary>One mesh to draw: its shape, its world placement and its look, all in game space.</summary>
-public readonly record struct RenderItem(MeshData Mesh, Matrix4x4 World, Color Color, float Lerp, bool CastShadows, float DistanceToCamera);
+public readonly record struct RenderItem(MeshData Mesh, Matrix4x4 World, Color Color, float Lerp, bool CastShadows, float DistanceToCamera, bool ReceiveShadows = true);
 
 /// <summary>
 /// What a frame shows, gathered from the scene in game space: the main camera, the sun, the opaque meshes, the
@@ -105,7 +105,7 @@ public sealed class RenderList
         var material = r.Material;
         var color = material?.MainColor ?? Color.White;
         var lerp = material is null ? 0f : Math.Clamp(material.GetFloat(LerpProperty), 0f, 1f);
-        Add(mesh, r.Transform.LocalToWorldMatrix, color, lerp, r.CastShadows, material?.Transparent ?? false);
+        Add(mesh, r.Transform.LocalToWorldMatrix, color, lerp, r.CastShadows, material?.Transparent ?? false, r.ReceiveShadows);
     }
 
     void AddLine(LineRenderer line)
@@ -126,9 +126,9 @@ public sealed class RenderList
         }
     }
 
-    void Add(MeshData mesh, Matrix4x4 world, Color color, float lerp, bool castShadows, bool transparent)
+    void Add(MeshData mesh, Matrix4x4 world, Color color, float lerp, bool castShadows, bool transparent, bool receiveShadows = true)
     {
-        var item = new RenderItem(mesh, world, color, lerp, castShadows, Vector3.Distance(world.Translation, CameraPosition));
+        var item = new RenderItem(mesh, world, color, lerp, castShadows, Vector3.Distance(world.Translation, CameraPosition), receiveShadows);
         (transparent ? Transparent : Opaque).Add(item);
 
         var (min, max) = mesh.Bounds;

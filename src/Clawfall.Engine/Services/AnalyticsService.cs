@@ -15,6 +15,7 @@ public sealed class AnalyticsService
     public const string FileName = "analytics.jsonl";
 
     readonly object _gate = new();
+    bool _failing;
 
     public AnalyticsService(string dataFolder) => FilePath = Path.Combine(dataFolder, FileName);
 
@@ -38,10 +39,13 @@ public sealed class AnalyticsService
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
                 File.AppendAllText(FilePath, line + "\n");
+                _failing = false;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                Log.Warning($"Analytics event not recorded in '{FilePath}': {ex.Message}");
+                // Said once until an event is recorded again, not at every event.
+                if (!_failing) Log.Warning($"Analytics event not recorded in '{FilePath}': {ex.Message}");
+                _failing = true;
             }
         }
     }

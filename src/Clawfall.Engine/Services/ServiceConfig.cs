@@ -21,8 +21,8 @@ public sealed class PlatformServices
 
     static string ReadApplicationId(ContentStore content)
     {
-        var full = Path.Combine(content.Root, ConfigPath);
-        if (!File.Exists(full))
+        var full = content.Resolve(ConfigPath);
+        if (full is null || !File.Exists(full))
         {
             Log.Warning($"content/{ConfigPath} is missing; the social service runs without an application id.");
             return "";

@@ -14,6 +14,27 @@ public static class DataFolder
         return Path.Combine(PlatformDefault(), AppFolder);
     }
 
+    /// <summary>
+    /// Makes the folder when it is missing and checks that files can be written in it; null when it can be used,
+    /// otherwise why not (a read-only folder, a full disk, a name that is too long, a file in the way).
+    /// </summary>
+    public static string? Prepare(string folder)
+    {
+        var probe = Path.Combine(folder, $".clawfall-write-check.{Environment.ProcessId}");
+        try
+        {
+            if (File.Exists(folder)) return "it is a file, not a folder";
+            Directory.CreateDirectory(folder);
+            using (var stream = new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+                stream.WriteByte(0);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return ex.Message;
+        }
+    }
+
     static string PlatformDefault()
     {
         if (OperatingSystem.IsWindows())

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Clawfall.Engine.Logging;
@@ -7,48 +9,64 @@ namespace Clawfall.Engine.Settings;
 /// <summary>
 /// Persistent integer and string settings kept in one JSON object (<c>{"Level": 44}</c>) that a person can read
 /// and edit. Every write replaces the file atomically (temporary file, then rename), so a crash at any moment
-/// leaves either the old or the new file. A file that cannot be read or parsed is moved aside as
-/// <c>settings.json.bad-&lt;time&gt;</c> with a warning, and the game starts from defaults.
+/// leaves either the old or the new file. A file that cannot be read or parsed, that is not a plain file or is
+/// oversized, or that holds a value the game cannot use, is kept aside as <c>settings.json.bad-&lt;time&gt;</c>
+/// with a warning, and the game goes on from defaults. A store that may not write (its folder cannot be used)
+/// reads what it can and never touches the folder.
 /// </summary>
 public sealed class SettingsStore
 {
     public const string FileName = "settings.json";
 
+    /// <summary>A settings file larger than this is not read: no hand-edited settings file comes near it.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
     readonly Dictionary<string, JsonNode> _values = new(StringComparer.Ordinal);
     readonly object _gate = new();
+    string? _lastSaveProblem;
 
-    public SettingsStore(string path)
+    public SettingsStore(string path, bool canWrite = true)
     {
         FilePath = path;
+        CanWrite = canWrite;
+        if (canWrite) RemoveStaleTemporaryFiles();
         Load();
     }
 
     public string FilePath { get; }
+
+    /// <summary>False when the data folder cannot be used: values live only as long as the game runs.</summary>
+    public bool CanWrite { get; }
 
     public bool HasKey(string key)
     {
         lock (_gate) return _values.ContainsKey(key);
     }
 
-    /// <summary>The integer under <paramref name="key"/>; the default when absent or not an integer.</summary>
+    /// <summary>
+    /// The integer under <paramref name="key"/>; the default when absent. A value that is there but no whole number
+    /// is dropped, with a copy of the file kept aside and a warning.
+    /// </summary>
     public int GetInt(string key, int defaultValue = 0)
     {
         lock (_gate)
         {
-            return _values.TryGetValue(key, out var node) && node is JsonValue v && v.TryGetValue(out int i)
-                ? i
-                : defaultValue;
+            if (!_values.TryGetValue(key, out var node)) return defaultValue;
+            if (node is JsonValue v && v.TryGetValue(out int i)) return i;
+            DropUnreadable(key, node, "a whole number", defaultValue.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            return defaultValue;
         }
     }
 
-    /// <summary>The string under <paramref name="key"/>; the default when absent or not a string.</summary>
+    /// <summary>The string under <paramref name="key"/>; the default when absent (a value of another kind is dropped like in <see cref="GetInt"/>).</summary>
     public string GetString(string key, string defaultValue = "")
     {
         lock (_gate)
         {
-            return _values.TryGetValue(key, out var node) && node is JsonValue v && v.TryGetValue(out string? s)
-                ? s
-                : defaultValue;
+            if (!_values.TryGetValue(key, out var node)) return defaultValue;
+            if (node is JsonValue v && v.TryGetValue(out string? s)) return s;
+            DropUnreadable(key, node, "a string", $"\"{defaultValue}\"");
+            return defaultValue;
         }
     }
 
@@ -73,12 +91,24 @@ public sealed class SettingsStore
         }
     }
 
+    // ---------------------------------------------------------------- reading
+
     void Load()
     {
-        if (!File.Exists(FilePath)) return;
+        var kind = FileKind.Of(FilePath, out long size);
+        if (kind == FileKindResult.Missing) return;
+        if (kind == FileKindResult.Directory)
+        {
+            // Moving a folder of the player's aside is not ours to do: say it once and keep nothing.
+            _lastSaveProblem = "it is a folder";
+            Log.Warning($"Settings file '{FilePath}' is a folder, so progress cannot be saved this run; starting from defaults.");
+            return;
+        }
+        if (kind == FileKindResult.Other) { KeepAside("it is not a plain file", move: true); return; }
+        if (size > MaxFileBytes) { KeepAside($"it is {size} bytes, more than a settings file can be ({MaxFileBytes})", move: true); return; }
         try
         {
-            var text = File.ReadAllText(FilePath);
+            var text = ReadBounded();
             var node = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
             if (node is not JsonObject obj)
                 throw new JsonException("the file does not hold one JSON object");
@@ -90,47 +120,141 @@ public sealed class SettingsStore
             }
         }
         // A duplicated key surfaces as an ArgumentException from JsonObject, a broken string as an InvalidOperationException.
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or DecoderFallbackException)
         {
             _values.Clear();
-            var aside = $"{FilePath}.bad-{DateTime.UtcNow:yyyyMMddTHHmmssfffZ}";
-            try
-            {
-                File.Move(FilePath, aside);
-                Log.Warning($"Settings file '{FilePath}' could not be read ({ex.Message}); kept it as '{aside}' and started from defaults.");
-            }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning($"Settings file '{FilePath}' could not be read ({ex.Message}) nor moved aside ({moveError.Message}); starting from defaults.");
-            }
+            KeepAside(ex.Message, move: true);
         }
+    }
+
+    /// <summary>The file's text, read to at most <see cref="MaxFileBytes"/> (it may have grown since it was looked at).</summary>
+    string ReadBounded()
+    {
+        using var stream = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 4096, FileOptions.SequentialScan);
+        var bytes = new byte[MaxFileBytes + 1];
+        int total = 0, read;
+        while (total < bytes.Length && (read = stream.Read(bytes, total, bytes.Length - total)) > 0) total += read;
+        if (total > MaxFileBytes) throw new IOException($"the file is larger than a settings file can be ({MaxFileBytes} bytes)");
+        return new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes, 0, total);
+    }
+
+    void DropUnreadable(string key, JsonNode node, string expected, string used)
+    {
+        _values.Remove(key);
+        KeepAside($"the value of '{key}' ({node.ToJsonString()}) is not {expected}; using {used}", move: false);
+    }
+
+    /// <summary>Keeps the file as settings.json.bad-&lt;time&gt; (moved, or copied when the game still reads on from it) with a warning.</summary>
+    void KeepAside(string why, bool move)
+    {
+        if (!CanWrite)
+        {
+            Log.Warning($"Settings file '{FilePath}' could not be used ({why}); left it as it is (the data folder cannot be written).");
+            return;
+        }
+        var aside = $"{FilePath}.bad-{DateTime.UtcNow:yyyyMMddTHHmmssfffZ}";
+        try
+        {
+            if (move) File.Move(FilePath, aside);
+            else File.Copy(FilePath, aside);
+            Log.Warning($"Settings file '{FilePath}' could not be used ({why}); kept it as '{aside}'{(move ? " and started from defaults" : "")}.");
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Settings file '{FilePath}' could not be used ({why}) nor kept aside ({error.Message}); starting from defaults.");
+        }
+    }
+
+    /// <summary>Removes the temporary files that saves of games that are no longer running left behind.</summary>
+    void RemoveStaleTemporaryFiles()
+    {
+        string[] temporaries;
+        var dir = Path.GetDirectoryName(Path.GetFullPath(FilePath))!;
+        try { temporaries = Directory.GetFiles(dir, $".{FileName}.*.tmp"); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return; }
+        foreach (var temporary in temporaries)
+        {
+            var name = Path.GetFileName(temporary);
+            var pid = name[(FileName.Length + 2)..^".tmp".Length];
+            if (!int.TryParse(pid, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int id)) continue;
+            if (id != Environment.ProcessId && IsRunning(id)) continue;
+            if (FileKind.Of(temporary, out _) != FileKindResult.Regular) continue;
+            try { File.Delete(temporary); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    static bool IsRunning(int processId)
+    {
+        try
+        {
+            using var process = Process.GetProcessById(processId);
+            return !process.HasExited;
+        }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
+    }
+
+    // ---------------------------------------------------------------- writing
+
+    /// <summary>The text of the file as it stands now; taken under the lock, written by <see cref="Write"/>.</summary>
+    string Snapshot()
+    {
+        var obj = new JsonObject();
+        foreach (var (key, value) in _values) obj[key] = value.DeepClone();
+        return obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + Environment.NewLine;
     }
 
     void Save()
     {
-        var obj = new JsonObject();
-        foreach (var (key, value) in _values) obj[key] = value.DeepClone();
-        var text = obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + Environment.NewLine;
+        if (!CanWrite) return;
+        Write(Snapshot());
+    }
 
-        var dir = Path.GetDirectoryName(Path.GetFullPath(FilePath))!;
-        Directory.CreateDirectory(dir);
-        var temp = Path.Combine(dir, $".{FileName}.{Environment.ProcessId}.tmp");
+    /// <summary>
+    /// Replaces the file with <paramref name="text"/>. A failure is a warning, said once until a save succeeds again;
+    /// every later save tries again.
+    /// </summary>
+    void Write(string text)
+    {
+        string? problem = null;
+        string? temp = null;
         try
         {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            using (var writer = new StreamWriter(stream))
+            if (Directory.Exists(FilePath)) problem = "it is a folder";
+            else
             {
-                writer.Write(text);
-                writer.Flush();
-                stream.Flush(flushToDisk: true);
+                var dir = Path.GetDirectoryName(Path.GetFullPath(FilePath))!;
+                Directory.CreateDirectory(dir);
+                temp = Path.Combine(dir, $".{FileName}.{Environment.ProcessId}.tmp");
+                using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+                using (var writer = new StreamWriter(stream))
+                {
+                    writer.Write(text);
+                    writer.Flush();
+                    stream.Flush(flushToDisk: true);
+                }
+                File.Move(temp, FilePath, overwrite: true);
+                temp = null;
             }
-            File.Move(temp, FilePath, overwrite: true);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Settings could not be saved to '{FilePath}': {ex.Message}");
+            problem = ex.Message;
+        }
+        if (temp is not null)
+        {
             try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+        if (problem is null)
+        {
+            if (_lastSaveProblem is not null) Log.Info($"Settings saved to '{FilePath}' again.");
+            _lastSaveProblem = null;
+            return;
+        }
+        if (problem != _lastSaveProblem)
+            Log.Warning($"Settings could not be saved to '{FilePath}' ({problem}); the game goes on and tries again at the next save.");
+        _lastSaveProblem = problem;
     }
 }
 

@@ -33,6 +33,16 @@ public sealed class GameClock
     public long PhysicsStepCount { get; private set; }
     public bool InPhysicsStep { get; internal set; }
 
+    /// <summary>The part of a physics step that the frames so far have paid for but not yet stepped.</summary>
+    public float PhysicsCarry => _accumulator;
+
+    /// <summary>Puts the clock where a replay's recording found it, so that its frames fall on the same physics steps.</summary>
+    internal void Restore(double time, float physicsCarry)
+    {
+        Time = time;
+        _accumulator = physicsCarry;
+    }
+
     internal void BeginFrame(float unscaledDelta)
     {
         UnscaledDeltaTime = Math.Clamp(unscaledDelta, 0f, MaxFrameDelta);

@@ -1,4 +1,5 @@
 using Clawfall.Engine;
+using Clawfall.Engine.Data;
 
 namespace Clawfall.Game.Autoplay;
 
@@ -8,6 +9,17 @@ namespace Clawfall.Game.Autoplay;
 /// </summary>
 public sealed class LevelPlan : Component
 {
-    public List<string> Win = [];
-    public List<string> Lose = [];
+    [DataCheck(nameof(CheckStep))] public List<string> Win = [];
+    [DataCheck(nameof(CheckStep))] public List<string> Lose = [];
+
+    /// <summary>Refuses a step the bot would not understand when the level is loaded, not when it is played.</summary>
+    static string? CheckStep(object? step)
+    {
+        try
+        {
+            PlanStep.Parse(step as string);
+            return null;
+        }
+        catch (FormatException ex) { return ex.Message; }
+    }
 }

@@ -19,8 +19,10 @@ public enum PlanAction
 /// <summary>One step of a plan: "grab Killer", "carry over Wheel", "lower 2", "raise", "release", "wait 1.5".</summary>
 public readonly record struct PlanStep(PlanAction Action, string? Target, float Amount)
 {
-    public static PlanStep Parse(string text)
+    public static PlanStep Parse(string? text)
     {
+        if (string.IsNullOrWhiteSpace(text))
+            throw new FormatException($"{(text is null ? "null" : "an empty step")} is not a plan step (grab X, carry over X, pull X, lower [N], raise, release, wait N)");
         var t = text.Trim();
         if (Take(t, "grab ", out var rest)) return new PlanStep(PlanAction.Grab, rest, 0f);
         if (Take(t, "carry over ", out rest)) return new PlanStep(PlanAction.CarryOver, rest, 0f);
@@ -42,7 +44,7 @@ public readonly record struct PlanStep(PlanAction Action, string? Target, float 
     }
 
     static float Number(string s, string text) =>
-        float.TryParse(s, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v) && v >= 0
+        float.TryParse(s, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v) && v >= 0 && float.IsFinite(v)
             ? v
-            : throw new FormatException($"'{text}': '{s}' is not a number of 0 or more");
+            : throw new FormatException($"'{text}' is not a plan step: '{s}' is not a number of 0 or more (and not too large)");
 }

@@ -86,7 +86,12 @@ public sealed class zhuaziTrigger : Component, ITriggerListener
         if (fixedJoint is not null) fixedJoint.ConnectedBody = rigi;
         IsDrag = true;
         newModelGroup.isDrag = true;
-        if (newModelGroup.Model?.puppet is { } puppet) puppet.State = PuppetState.Dead;
+        if (newModelGroup.Model?.puppet is { } puppet)
+        {
+            puppet.State = PuppetState.Dead;
+            // A body hanging from the claw stops swinging soon after the claw stops, so it can be aimed.
+            puppet.Carrier = GetComponent<RigidBody>();
+        }
     }
 
     /// <summary>Grabs a prop by its rigid body.</summary>
@@ -137,6 +142,7 @@ public sealed class zhuaziTrigger : Component, ITriggerListener
 
     void OpenClaw()
     {
+        if (modelGroup?.Model?.puppet is { } puppet && puppet.Exists()) puppet.Carrier = null;
         if (fixedJoint is not null) fixedJoint.ConnectedBody = null;
         anim?.SetBool("IsDrag", false);
         BindDelay.Reset();

@@ -79,6 +79,7 @@ public sealed class GameManager : Singleton<GameManager>
         if (IsGameOver) return;
         IsGameOver = true;
         UIPanelManager.PushPanel(UIPanelType.FaildPanel);
+        RoundResult.Report(won: false);
     }
 
     void OnGameWin()
@@ -90,6 +91,7 @@ public sealed class GameManager : Singleton<GameManager>
         MySDKClass.LevelCompleteEvent(LevelSetting.Level.Value);
         Delay.Call(this, 4f, () => UIPanelManager.PushPanel(UIPanelType.WinPanel));
         Messenger.Broadcast(GameEvent.UIGuideArrow);
+        RoundResult.Report(won: true);
     }
 
     /// <summary>Two seconds after a win the camera swings over to the first living hostage.</summary>

@@ -25,7 +25,7 @@ public static class LevelSetting
     public static int GetRealLevel()
     {
         int v = Level.Value;
-        // A hand-edited counter below 1 names no scene: play the first one and leave the stored value alone.
+        // A counter below 1 names no scene (one read from the settings is set to 1 before it gets here).
         if (v < 1) return 1;
         if (v < 44) return v;
         int r = v % MaxLevel;
@@ -36,10 +36,11 @@ public static class LevelSetting
     /// <summary>Opens the level scene of the current counter (at the end of the frame).</summary>
     public static void LoadScene(SceneLoadMode mode = SceneLoadMode.Single)
     {
-        if (Level.Value < 1)
-            Log.Warning($"The stored level counter {Level.Value} is below 1; playing Level1 instead.");
         Scenes.Load(string.Format("Level{0}", GetRealLevel()), mode);
     }
+
+    /// <summary>The counter after a won level: one more, but never past the largest counter that can be stored.</summary>
+    public static int NextCounter(int counter) => counter == int.MaxValue ? int.MaxValue : counter + 1;
 
     /// <summary>
     /// Starts this run from counter <paramref name="counter"/> without storing it; the stored counter changes only
@@ -54,12 +55,17 @@ public static class LevelSetting
 
     static BindableProperty<int> CreateLevel()
     {
-        var level = _startOverride is { } start
-            ? new BindableProperty<int>(start)
-            : new BindableProperty<int>(PersistentSettings.GetInt(LevelKey, 1));
+        int stored = _startOverride ?? PersistentSettings.GetInt(LevelKey, 1);
+        if (stored < 1)
+        {
+            // A hand-edited counter below 1 would replay the first level until it climbed back: start again at 1.
+            Log.Warning($"The stored level counter {stored} is below 1; it is set to 1.");
+            stored = 1;
+        }
+        var level = new BindableProperty<int>(stored);
         // Written once at once (a first launch stores 1) and after every change; a run started from a chosen
         // counter stores nothing until the counter moves.
-        level.Subscribe(() => PersistentSettings.SetInt(LevelKey, level.Value), isTrigger: _startOverride is null);
+        level.Subscribe(() => { if (!Replays.Playback.IsActive) PersistentSettings.SetInt(LevelKey, level.Value); }, isTrigger: _startOverride is null);
         return level;
     }
 

@@ -35,8 +35,12 @@ public static class MySDKClass
 
     public static void LevelFailEvent(int level) => Send(ProgressionStatus.Fail, level);
 
-    static void Send(ProgressionStatus status, int level) =>
+    static void Send(ProgressionStatus status, int level)
+    {
+        // Watching a replay or a demonstration is not playing the level.
+        if (Replays.Playback.IsActive) return;
         Services.Analytics.AddProgressionEvent(status, "World", string.Format("Level{0:000}", level));
+    }
 
     internal static void ResetForNewProcess() => IsInit = false;
 }

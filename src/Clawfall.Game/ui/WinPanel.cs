@@ -17,7 +17,7 @@ public sealed class WinPanel : PanelBase
         if (m_Btn_NextLevel is null) return;
         m_Btn_NextLevel.OnClick.AddListener(() =>
         {
-            LevelSetting.Level.Value = LevelSetting.Level.Value + 1;
+            LevelSetting.Level.Value = LevelSetting.NextCounter(LevelSetting.Level.Value);
             LevelSetting.LoadScene();
         });
         m_Btn_NextLevel.Transform.TweenScale(1.2f, 0.5f).SetLoops(-1, LoopType.Yoyo);

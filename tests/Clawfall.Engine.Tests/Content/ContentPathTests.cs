@@ -1,5 +1,6 @@
 using Clawfall.Engine.Content;
 using Clawfall.Engine.Data;
+using Clawfall.Engine.Hosting;
 using Clawfall.Engine.Logging;
 using Clawfall.Engine.Tests.Support;
 
@@ -91,6 +92,44 @@ public sealed class ContentPathTests : IDisposable
         Assert.False(_rt.Runtime.LoadSceneNow("Evil"));
         Assert.Throws<ContentException>(() => _rt.Runtime.Scenes.LoadTemplate("Evil"));
         Assert.Empty(_rt.Runtime.Roots);
+    }
+
+    [Fact]
+    public void A_sound_clip_that_is_a_link_outside_is_refused_by_name_by_resource_path_and_in_scene_data()
+    {
+        var secret = Path.Combine(_outside, "secret.wav");
+        File.WriteAllBytes(secret, Engine.Audio.WavFile.Encode(new Engine.Audio.AudioClip("secret", 8000, 1, new short[800])));
+        Directory.CreateDirectory(Path.Combine(Store.Root, "Sounds"));
+        Directory.CreateDirectory(Path.Combine(Store.Root, "Resources", "AudioClip"));
+        File.CreateSymbolicLink(Path.Combine(Store.Root, "Sounds", "Leak.wav"), secret);
+        File.CreateSymbolicLink(Path.Combine(Store.Root, "Resources", "AudioClip", "Leak.wav"), secret);
+
+        Assert.Null(_rt.Runtime.Audio.LoadClip("Leak"));
+        Assert.Null(_rt.Runtime.Audio.FindClip("Leak", out var problem));
+        Assert.Contains("outside", problem);
+        Assert.Null(_rt.Runtime.Assets.LoadResource<Engine.Audio.AudioClip>("AudioClip/Leak"));
+        Assert.Contains(_rt.Log.Messages(LogLevel.Error), m => m.Contains("'Resources/AudioClip/Leak.wav' refused"));
+        var fault = Assert.Throws<ContentException>(() => _rt.Runtime.Scenes.BuildSceneFromText(
+            """{"objects":[{"name":"Speaker","components":[{"type":"AudioSource","Clip":"Leak"}]}]}""", "speaker"));
+        Assert.Contains("$.objects[0].components[0].Clip", fault.Message);
+        Assert.Contains("outside", fault.Message);
+    }
+
+    [Theory]
+    [InlineData("Layers.json")]
+    [InlineData("Config/Services.json")]
+    public void A_configuration_file_that_is_a_link_outside_is_not_read(string file)
+    {
+        File.WriteAllText(Path.Combine(_outside, "config.json"), """{"layers":["Default","Secret"],"socialApplicationId":"secret"}""");
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(_rt.ContentRoot, file))!);
+        File.CreateSymbolicLink(Path.Combine(_rt.ContentRoot, file), Path.Combine(_outside, "config.json"));
+        using var again = new HeadlessHost(new RuntimeOptions { ContentRoot = _rt.ContentRoot, DataFolder = _rt.DataFolder });
+
+        Assert.Equal(-1, Layers.NameToIndex("Secret"));
+        Assert.NotEqual("secret", again.Runtime.Services.Social.ApplicationId);
+        Assert.Contains(_rt.Log.Messages(LogLevel.Error), m => m.Contains($"'{file}' refused"));
+        again.Runtime.Shutdown();
+        _rt.Runtime.MakeCurrent();
     }
 
     [Fact]

@@ -11,6 +11,8 @@ public sealed class SettingsStoreTests : IDisposable
 
     string FilePath => Path.Combine(_dir, SettingsStore.FileName);
 
+    int? ReadStored() => JsonDocument.Parse(File.ReadAllText(FilePath)).RootElement.GetProperty("Level").GetInt32();
+
     public void Dispose()
     {
         _log.Dispose();
@@ -43,16 +45,106 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_value_of_the_other_kind_or_a_missing_one_gives_the_default()
+    public void A_value_of_the_other_kind_gives_the_default_once_with_a_copy_of_the_file_kept_aside()
     {
-        File.WriteAllText(FilePath, """{"Level": "three", "Name": 7, "Other": 30}""");
+        const string text = """{"Level": "7", "Name": 7, "Other": 30}""";
+        File.WriteAllText(FilePath, text);
         var store = new SettingsStore(FilePath);
         Assert.Equal(5, store.GetInt("Level", 5));
         Assert.Equal("none", store.GetString("Name", "none"));
         Assert.Equal(0, store.GetInt("Missing"));
         Assert.Equal("", store.GetString("Missing"));
         Assert.Equal(30, store.GetInt("Other"));
-        Assert.True(File.Exists(FilePath));
+
+        // The unreadable values are gone, the file was copied aside before anything was written over it.
+        Assert.False(store.HasKey("Level"));
+        Assert.Equal(5, store.GetInt("Level", 5));
+        var copies = Directory.GetFiles(_dir, SettingsStore.FileName + ".bad-*");
+        Assert.NotEmpty(copies);
+        Assert.All(copies, c => Assert.Equal(text, File.ReadAllText(c)));
+        Assert.Equal(2, _log.Messages(LogLevel.Warning).Count());
+        Assert.Contains(_log.Messages(LogLevel.Warning), m => m.Contains("'Level'") && m.Contains("\"7\""));
+        Assert.Equal(text, File.ReadAllText(FilePath));
+    }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("device")]
+    [InlineData("oversized")]
+    public void A_settings_file_that_is_no_plain_file_of_sane_size_is_not_read_but_kept_aside(string kind)
+    {
+        switch (kind)
+        {
+            case "fifo": MakeFifo(FilePath); break;
+            case "device": File.CreateSymbolicLink(FilePath, "/dev/zero"); break;
+            case "oversized": File.WriteAllText(FilePath, "{\"Level\": 3" + new string(' ', (int)SettingsStore.MaxFileBytes) + "}"); break;
+        }
+
+        var store = new SettingsStore(FilePath);
+
+        Assert.False(store.HasKey("Level"));
+        Assert.Single(Directory.GetFileSystemEntries(_dir, SettingsStore.FileName + ".bad-*"));
+        Assert.Contains(_log.Messages(LogLevel.Warning), m => m.Contains("kept it as"));
+        store.SetInt("Level", 2);
+        Assert.Equal(2, new SettingsStore(FilePath).GetInt("Level"));
+    }
+
+    static void MakeFifo(string path)
+    {
+        using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);
+        mkfifo.WaitForExit();
+        Assert.Equal(0, mkfifo.ExitCode);
+    }
+
+    [Fact]
+    public void A_folder_named_like_the_settings_file_is_warned_about_once_and_not_at_every_save()
+    {
+        Directory.CreateDirectory(FilePath);
+        var store = new SettingsStore(FilePath);
+        for (int i = 1; i <= 5; i++) store.SetInt("Level", i);
+
+        Assert.Single(_log.Messages(LogLevel.Warning));
+        Assert.Equal(5, store.GetInt("Level"));
+        Assert.True(Directory.Exists(FilePath));
+    }
+
+    [Fact]
+    public void Temporary_files_of_saves_that_were_cut_short_are_removed_at_start_unless_their_game_still_runs()
+    {
+        string Temp(int pid) => Path.Combine(_dir, $".{SettingsStore.FileName}.{pid}.tmp");
+        File.WriteAllText(FilePath, """{"Level": 9}""");
+        File.WriteAllText(Temp(int.MaxValue), """{"Level": 10""");
+        File.WriteAllText(Temp(Environment.ProcessId), """{"Lev""");
+        using var running = System.Diagnostics.Process.Start("sleep", ["30"]);
+        File.WriteAllText(Temp(running.Id), """{"Level": 11}""");
+        File.WriteAllText(Path.Combine(_dir, $".{SettingsStore.FileName}.notes.tmp"), "mine");
+        try
+        {
+            var store = new SettingsStore(FilePath);
+
+            Assert.Equal(9, store.GetInt("Level"));
+            Assert.False(File.Exists(Temp(int.MaxValue)));
+            Assert.False(File.Exists(Temp(Environment.ProcessId)));
+            Assert.True(File.Exists(Temp(running.Id)));
+            Assert.True(File.Exists(Path.Combine(_dir, $".{SettingsStore.FileName}.notes.tmp")));
+        }
+        finally { running.Kill(); }
+    }
+
+    [Fact]
+    public void A_store_that_may_not_write_reads_what_it_can_and_leaves_the_folder_untouched()
+    {
+        File.WriteAllText(FilePath, """{"Level": "7"}""");
+        var store = new SettingsStore(FilePath, canWrite: false);
+        Assert.Equal(1, store.GetInt("Level", 1));
+        store.SetInt("Level", 4);
+        Assert.Equal(4, store.GetInt("Level"));
+
+        File.WriteAllText(FilePath, "{ broken");
+        Assert.False(new SettingsStore(FilePath, canWrite: false).HasKey("Level"));
+
+        Assert.Equal([SettingsStore.FileName], Directory.GetFileSystemEntries(_dir).Select(Path.GetFileName));
+        Assert.Equal("{ broken", File.ReadAllText(FilePath));
     }
 
     [Theory]
@@ -92,13 +184,17 @@ public sealed class SettingsStoreTests : IDisposable
         Directory.CreateDirectory(blocker);
 
         store.SetInt("Level", 4);
-        Assert.Contains(_log.Messages(LogLevel.Error), m => m.Contains("could not be saved"));
-        Assert.Equal(3, new SettingsStore(FilePath).GetInt("Level"));
-        Assert.Equal(4, store.GetInt("Level")); // the running game keeps the value it was given
-
-        Directory.Delete(blocker);
         store.SetInt("Level", 5);
-        Assert.Equal(5, new SettingsStore(FilePath).GetInt("Level"));
+        // A warning, said once while the saves keep failing.
+        Assert.Single(_log.Messages(LogLevel.Warning), m => m.Contains("could not be saved"));
+        Assert.Empty(_log.Messages(LogLevel.Error));
+        Assert.Equal(3, ReadStored());
+        Assert.Equal(5, store.GetInt("Level")); // the running game keeps the value it was given
+
+        // The next save after the fault is gone goes through.
+        Directory.Delete(blocker);
+        store.SetInt("Level", 6);
+        Assert.Equal(6, ReadStored());
     }
 
     [Fact]

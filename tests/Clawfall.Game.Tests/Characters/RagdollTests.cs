@@ -102,4 +102,29 @@ public class RagdollTests
         Assert.InRange(teddy.Model.headTrans.Position.X - teddy.Transform.Position.X, -0.3f, 0.3f);
         Assert.All(puppet.Bodies, b => Assert.True(b.IsKinematic));
     }
+
+    [Theory]
+    [InlineData(-4.5f, 0f)]
+    [InlineData(0.1f, 0f)]
+    [InlineData(4.5f, 1.6f)]
+    public void A_person_placed_in_the_level_and_going_limp_at_once_folds_over_where_it_stands(float x, float z)
+    {
+        // Going limp hands on the motion the figure had; being placed in the level is no motion. (Handed on, the jump
+        // from where the template was made flung such bodies off the ground.)
+        using var game = Load($$"""{ "template": "Killer", "name": "Joker", "position": [{{x}}, 0, {{z}}] }""");
+        var puppet = game.Person("Joker").Model!.puppet!;
+        game.Step();
+        puppet.State = PuppetState.Dead;
+
+        Assert.All(puppet.Bodies, b => Assert.Equal(0f, b.Velocity.Z));
+        Assert.All(puppet.Bodies, b => Assert.True(b.Velocity.Length() < 1f, $"{b.Name} goes limp at {b.Velocity.Length():0.0}"));
+        game.RunSeconds(3f);
+        AssertWhole(puppet);
+        Assert.All(puppet.Bodies, b =>
+        {
+            var p = b.Transform.Position;
+            Assert.True(p.Y > -0.2f && p.Y < 1.2f, $"{b.Name} is at height {p.Y:0.00}");
+            Assert.True(MathF.Abs(p.X - x) < 2.6f && MathF.Abs(b.WorldCenterOfMass.Z - z) < 0.3f, $"{b.Name} went from ({x}, {z}) to {p}");
+        });
+    }
 }

@@ -52,7 +52,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void Autoplay_wins_the_first_six_levels_in_turn_and_stores_the_counter_of_the_seventh()
+    public void Autoplay_wins_the_first_six_levels_in_turn_and_stores_the_counter_of_the_level_it_reached()
     {
         var (exit, log, stored) = Launch(null, "--headless", "--autoplay", "--seconds", "120");
 
@@ -64,7 +64,29 @@ public class CommandLineTests
         Assert.Contains("Autoplay: Level5 won", log);
         Assert.Contains("Autoplay: Level6 won", log);
         Assert.DoesNotContain(" lost", log);
-        Assert.Equal(7, stored);
+        // The counter is that of the last level won, or of the next one once the bot passed its win panel.
+        int won = System.Text.RegularExpressions.Regex.Matches(log, @"Autoplay: Level\d+ won").Count;
+        Assert.InRange(stored ?? 0, Math.Max(7, won), won + 1);
+    }
+
+    [Fact]
+    public void Content_dir_plays_the_scenes_of_another_content_folder()
+    {
+        var content = Directory.CreateTempSubdirectory("clawfall-mod-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(content, "Scenes"));
+            File.WriteAllText(Path.Combine(content, "Scenes", "ModScene.json"), """{"objects":[{"name":"ModThing"}]}""");
+
+            var (exit, log, _) = Launch(null, "--headless", "--frames", "3", "--content-dir", content, "--scene", "ModScene");
+            Assert.Equal(0, exit);
+            Assert.Contains("Scene opened: ModScene", log);
+
+            var (missing, missingLog, _) = Launch(null, "--headless", "--frames", "3", "--content-dir", Path.Combine(content, "nothing"));
+            Assert.Equal(CommandLine.ExitBadOptions, missing);
+            Assert.DoesNotContain("Scene opened", missingLog);
+        }
+        finally { Directory.Delete(content, recursive: true); }
     }
 
     [Theory]
@@ -82,6 +104,39 @@ public class CommandLineTests
 
         Assert.Equal(CommandLine.ExitBadOptions, exit);
         Assert.DoesNotContain("Scene opened", log);
+    }
+
+    [Fact]
+    public void The_version_set_for_the_build_is_printed_by_the_version_option_and_starts_the_log()
+    {
+        var version = BuildVersion();
+        var output = Console.Out;
+        var captured = new StringWriter();
+        int exit;
+        try
+        {
+            Console.SetOut(captured);
+            exit = CommandLine.Run(["--version"]);
+        }
+        finally { Console.SetOut(output); }
+        Assert.Equal(0, exit);
+        Assert.Equal(version, captured.ToString().Trim());
+
+        var (_, log, _) = Launch(null, "--headless", "--frames", "1");
+        Assert.Contains($"[info] Clawfall {version} on ", log.Split('\n')[0]);
+        Assert.Equal($"Clawfall {version}", Clawfall.Desktop.Window.GameWindow.Title);
+    }
+
+    // The one place the version is set: the repository's Directory.Build.props.
+    static string BuildVersion()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var props = Path.Combine(dir.FullName, "Directory.Build.props");
+            if (File.Exists(props))
+                return System.Xml.Linq.XDocument.Load(props).Descendants("Version").Single().Value;
+        }
+        throw new FileNotFoundException("Directory.Build.props not found above the test's folder");
     }
 
     [Theory]

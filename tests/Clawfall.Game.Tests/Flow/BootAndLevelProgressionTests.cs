@@ -59,7 +59,7 @@ public class BootAndLevelProgressionTests
     [Theory]
     [InlineData(0)]
     [InlineData(-7)]
-    public void A_counter_below_1_is_reported_and_plays_Level1_without_touching_the_stored_value(int stored)
+    public void A_counter_below_1_is_reported_set_to_1_and_plays_Level1(int stored)
     {
         using var game = LaunchWithStoredSettings($"{{\"Level\": {stored}}}");
 
@@ -67,7 +67,24 @@ public class BootAndLevelProgressionTests
 
         Assert.Equal("Level1", game.Runtime.ActiveSceneName);
         Assert.True(game.Log.Contains(LogLevel.Warning, $"counter {stored} is below 1"));
-        Assert.Equal(stored, StoredLevel(game));
+        Assert.Equal(1, LevelSetting.Level.Value);
+        Assert.Equal(1, StoredLevel(game));
+    }
+
+    [Theory]
+    [InlineData("{\"Level\": \"7\"}")]
+    [InlineData("{\"Level\": \"\"}")]
+    public void A_counter_that_is_no_whole_number_is_kept_aside_with_a_warning_and_the_game_starts_at_Level1(string settings)
+    {
+        using var game = LaunchWithStoredSettings(settings);
+
+        Assert.True(game.RunUntil(() => game.Runtime.ActiveSceneName != "Lobby", maxSeconds: 4f));
+
+        Assert.Equal("Level1", game.Runtime.ActiveSceneName);
+        var aside = Assert.Single(Directory.GetFiles(game.DataFolder, "settings.json.bad-*"));
+        Assert.Equal(settings, File.ReadAllText(aside));
+        Assert.True(game.Log.Contains(LogLevel.Warning, "'Level'"));
+        Assert.Equal(1, StoredLevel(game));
     }
 
     [Fact]

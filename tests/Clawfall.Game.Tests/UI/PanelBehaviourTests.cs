@@ -119,6 +119,20 @@ public class PanelBehaviourTests
     }
 
     [Fact]
+    public void The_win_button_at_the_largest_counter_stays_there_instead_of_wrapping_round()
+    {
+        using var game = InLevel(int.MaxValue);
+        var win = (WinPanel)UIPanelManager.PushPanel(UIPanelType.WinPanel);
+
+        game.Tap(win.m_Btn_NextLevel!);
+        game.Step(2);
+
+        Assert.Equal(int.MaxValue, LevelSetting.Level.Value);
+        Assert.Equal(int.MaxValue, StoredLevel(game));
+        Assert.Equal($"Level{int.MaxValue % LevelSetting.MaxLevel}", game.Runtime.ActiveSceneName);
+    }
+
+    [Fact]
     public void The_retry_button_reopens_the_same_level_and_keeps_the_counter()
     {
         using var game = InLevel(7);

@@ -1,0 +1,206 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+
+namespace Clawfall.Engine.Replays;
+
+/// <summary>A decided round inside a replay: the replay's frame in which it fell, the scene and "won" or "lost".</summary>
+public readonly record struct ReplayOutcome(int Frame, string Scene, string Result)
+{
+    public override string ToString() => $"{Scene} {Result} at frame {Frame}";
+}
+
+/// <summary>A replay's file was not one: names the file and the line (or the byte, for a file that is not text).</summary>
+public sealed class ReplayFormatException(string message) : Exception(message);
+
+/// <summary>
+/// A replay: what the player did, frame by frame, from the moment a level opened, with what it must be played
+/// against (the game's version and the content's digest), where it starts (the scene, the level counter and the
+/// game clock) and the outcomes that fell while it was recorded. Stored as short lines of text:
+/// <code>
+/// clawfall-replay 1
+/// game 0.9.0
+/// content 5e0c…            (SHA-256 of the content folder)
+/// scene Level4
+/// counter 4
+/// clock 2.0166667 0.0066667   (game time and the physics step's carry-over when the scene opened)
+/// frames 1520
+/// 0.016666668 540 960 270 780 1 1 0 0 0   (frame time, viewport w h, pointer x y, buttons held pressed
+///                                          released, keys held pressed: bit masks)
+/// * 12                        (the frame above, 12 more times)
+/// outcome 412 Level4 won
+/// end
+/// </code>
+/// </summary>
+public sealed class ReplayFile
+{
+    public const string Magic = "clawfall-replay";
+    public const int FormatVersion = 1;
+    public const long MaxFileBytes = 64L << 20;
+
+    public required string GameVersion { get; init; }
+    public required string ContentDigest { get; init; }
+    public required string Scene { get; init; }
+    public required int Counter { get; init; }
+    public required double ClockTime { get; init; }
+    public required float PhysicsCarry { get; init; }
+    public required IReadOnlyList<InputFrame> Frames { get; init; }
+    public required IReadOnlyList<ReplayOutcome> Outcomes { get; init; }
+
+    static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    public void Save(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var temp = path + ".tmp";
+        using (var writer = new StreamWriter(temp, false, new UTF8Encoding(false)))
+            Write(writer);
+        File.Move(temp, path, overwrite: true);
+    }
+
+    public void Write(TextWriter w)
+    {
+        w.NewLine = "\n";
+        w.WriteLine($"{Magic} {FormatVersion}");
+        w.WriteLine($"game {GameVersion}");
+        w.WriteLine($"content {ContentDigest}");
+        w.WriteLine($"scene {Scene}");
+        w.WriteLine($"counter {Counter.ToString(Inv)}");
+        w.WriteLine($"clock {ClockTime.ToString("R", Inv)} {PhysicsCarry.ToString("R", Inv)}");
+        w.WriteLine($"frames {Frames.Count.ToString(Inv)}");
+        int repeats = 0;
+        for (int i = 0; i < Frames.Count; i++)
+        {
+            if (i > 0 && Frames[i] == Frames[i - 1]) { repeats++; continue; }
+            if (repeats > 0) { w.WriteLine($"* {repeats.ToString(Inv)}"); repeats = 0; }
+            w.WriteLine(FrameLine(Frames[i]));
+        }
+        if (repeats > 0) w.WriteLine($"* {repeats.ToString(Inv)}");
+        foreach (var o in Outcomes) w.WriteLine($"outcome {o.Frame.ToString(Inv)} {o.Scene} {o.Result}");
+        w.WriteLine("end");
+    }
+
+    static string FrameLine(in InputFrame f) => string.Join(' ',
+        f.FrameTime.ToString("R", Inv), f.ScreenWidth.ToString(Inv), f.ScreenHeight.ToString(Inv),
+        f.Pointer.X.ToString("R", Inv), f.Pointer.Y.ToString("R", Inv),
+        f.ButtonsHeld.ToString(Inv), f.ButtonsPressed.ToString(Inv), f.ButtonsReleased.ToString(Inv),
+        f.KeysHeld.ToString(Inv), f.KeysPressed.ToString(Inv));
+
+    /// <summary>Reads a replay file; any fault is a <see cref="ReplayFormatException"/> naming the file and the line.</summary>
+    public static ReplayFile Load(string path)
+    {
+        var info = new FileInfo(path);
+        if (!info.Exists) throw new ReplayFormatException($"{path}: no such replay file");
+        if (info.Length > MaxFileBytes) throw new ReplayFormatException($"{path}: {info.Length} bytes is too large for a replay");
+        var bytes = File.ReadAllBytes(path);
+        for (int i = 0; i < bytes.Length; i++)
+        {
+            byte b = bytes[i];
+            if (b == 0 || (b < 32 && b != '\n' && b != '\r' && b != '\t'))
+                throw new ReplayFormatException($"{path}: byte {i}: not text (0x{b:x2}); a replay is a text file");
+        }
+        string text;
+        try { text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes); }
+        catch (DecoderFallbackException ex) { throw new ReplayFormatException($"{path}: byte {ex.Index}: not UTF-8 text; a replay is a text file"); }
+        return Parse(text, path);
+    }
+
+    public static ReplayFile Parse(string text, string name)
+    {
+        var lines = text.Replace("\r\n", "\n").Split('\n');
+        int n = 0;
+        string Next(string expecting)
+        {
+            if (n >= lines.Length || (n == lines.Length - 1 && lines[n].Length == 0))
+                throw new ReplayFormatException($"{name}: line {n + 1}: the replay ends before {expecting}; the file is truncated");
+            return lines[n++];
+        }
+        ReplayFormatException Fault(string message) => new($"{name}: line {n}: {message}");
+        string Field(string key)
+        {
+            var line = Next($"its '{key}' line");
+            var space = line.IndexOf(' ');
+            if (space < 0 || line[..space] != key) throw Fault($"expected '{key} …', found '{Shorten(line)}'");
+            var value = line[(space + 1)..].Trim();
+            if (value.Length == 0) throw Fault($"'{key}' has no value");
+            return value;
+        }
+
+        var magic = Next("its first line");
+        if (magic != $"{Magic} {FormatVersion}")
+            throw Fault(magic.StartsWith(Magic + " ", StringComparison.Ordinal)
+                ? $"replay format '{Shorten(magic[(Magic.Length + 1)..])}' is not known to this game (it reads format {FormatVersion})"
+                : $"not a Clawfall replay (expected '{Magic} {FormatVersion}')");
+        var game = Field("game");
+        var content = Field("content");
+        if (content.Length != 64 || !content.All(char.IsAsciiHexDigitLower)) throw Fault("'content' must be 64 lower-case hex digits");
+        var scene = Field("scene");
+        if (scene.Contains(' ')) throw Fault("'scene' must be one word");
+        int counter = Int(Field("counter"), "counter");
+        var clock = Field("clock").Split(' ');
+        if (clock.Length != 2) throw Fault("'clock' needs the game time and the physics carry-over");
+        double time = Double(clock[0], "the game time");
+        float carry = Float(clock[1], "the physics carry-over");
+        int count = Int(Field("frames"), "frames");
+        if (count < 0) throw Fault("'frames' cannot be negative");
+
+        var frames = new List<InputFrame>(count);
+        while (frames.Count < count)
+        {
+            var line = Next($"frame {frames.Count + 1} of {count}");
+            var parts = line.Split(' ');
+            if (parts[0] == "*")
+            {
+                if (frames.Count == 0) throw Fault("'*' repeats the frame above, but there is none");
+                if (parts.Length != 2) throw Fault("'*' takes one count");
+                int times = Int(parts[1], "the repeat count");
+                if (times < 1 || frames.Count + times > count) throw Fault($"repeat count {times} does not fit the {count} frames");
+                var last = frames[^1];
+                for (int i = 0; i < times; i++) frames.Add(last);
+                continue;
+            }
+            if (parts.Length != 10) throw Fault($"a frame has 10 numbers, this line has {parts.Length}");
+            float dt = Float(parts[0], "the frame time");
+            if (dt < 0f || dt > 1f) throw Fault($"frame time {dt} is out of range");
+            int w = Int(parts[1], "the viewport width"), h = Int(parts[2], "the viewport height");
+            if (w < 1 || h < 1 || w > 16384 || h > 16384) throw Fault($"viewport {w} x {h} is out of range");
+            var pointer = new Vector2(Float(parts[3], "the pointer's x"), Float(parts[4], "the pointer's y"));
+            frames.Add(new InputFrame(dt, w, h, pointer, Byte(parts[5]), Byte(parts[6]), Byte(parts[7]), UInt(parts[8]), UInt(parts[9])));
+        }
+
+        var outcomes = new List<ReplayOutcome>();
+        while (true)
+        {
+            var line = Next("its 'end' line");
+            if (line == "end") break;
+            var parts = line.Split(' ');
+            if (parts.Length != 4 || parts[0] != "outcome") throw Fault($"expected 'outcome FRAME SCENE won|lost' or 'end', found '{Shorten(line)}'");
+            int frame = Int(parts[1], "the outcome's frame");
+            if (frame < 0 || frame >= Math.Max(count, 1)) throw Fault($"outcome frame {frame} is outside the {count} frames");
+            if (parts[3] is not ("won" or "lost")) throw Fault($"outcome '{Shorten(parts[3])}' is neither 'won' nor 'lost'");
+            outcomes.Add(new ReplayOutcome(frame, parts[2], parts[3]));
+        }
+        for (; n < lines.Length; n++)
+            if (lines[n].Trim().Length > 0) { n++; throw Fault("text after 'end'"); }
+
+        return new ReplayFile
+        {
+            GameVersion = game, ContentDigest = content, Scene = scene, Counter = counter,
+            ClockTime = time, PhysicsCarry = carry, Frames = frames, Outcomes = outcomes,
+        };
+
+        int Int(string s, string what) =>
+            int.TryParse(s, NumberStyles.AllowLeadingSign, Inv, out var v) ? v : throw Fault($"{what} '{Shorten(s)}' is not a whole number");
+        byte Byte(string s) =>
+            byte.TryParse(s, NumberStyles.None, Inv, out var v) && v < 8 ? v : throw Fault($"button bits '{Shorten(s)}' are not a number from 0 to 7");
+        uint UInt(string s) =>
+            uint.TryParse(s, NumberStyles.None, Inv, out var v) ? v : throw Fault($"key bits '{Shorten(s)}' are not a number");
+        float Float(string s, string what) =>
+            float.TryParse(s, NumberStyles.Float, Inv, out var v) && float.IsFinite(v) ? v : throw Fault($"{what} '{Shorten(s)}' is not a finite number");
+        double Double(string s, string what) =>
+            double.TryParse(s, NumberStyles.Float, Inv, out var v) && double.IsFinite(v) && v >= 0 ? v : throw Fault($"{what} '{Shorten(s)}' is not a finite number");
+    }
+
+    static string Shorten(string s) => s.Length <= 40 ? s : s[..40] + "…";
+}

@@ -1,0 +1,86 @@
+using Clawfall.Engine;
+using Clawfall.Engine.Hosting;
+using Clawfall.Engine.Logging;
+using Clawfall.Engine.Replays;
+using Clawfall.Game.Flow;
+
+namespace Clawfall.Game.Replays;
+
+/// <summary>
+/// Plays a replay file back: refuses one made by another version of the game or against other content (it
+/// would drift instead of showing what happened), starts the run from the replay's level counter, and reports
+/// whether the rounds fell as recorded. Nothing the playback does is stored or sent.
+/// </summary>
+public sealed class ReplayPlayback : IDisposable
+{
+    /// <summary>How many frames the lobby may take to open the replay's level.</summary>
+    public const int MaxFramesBeforeStart = 60 * 30;
+
+    readonly Runtime _runtime;
+
+    ReplayPlayback(Runtime runtime, ReplayFile replay)
+    {
+        _runtime = runtime;
+        Player = new ReplayPlayer(replay);
+        Playback.IsActive = true;
+        runtime.AddFrameStartHook(Player);
+        RoundResult.Decided += OnDecided;
+    }
+
+    public ReplayPlayer Player { get; }
+
+    /// <summary>
+    /// Reads and checks a replay for this game and content; null with the reason when it cannot be played. Call
+    /// before the level counter is first used: the run starts from the replay's counter.
+    /// </summary>
+    public static ReplayPlayback? Open(Runtime runtime, string path, out string problem)
+    {
+        ReplayFile replay;
+        try { replay = ReplayFile.Load(path); }
+        catch (ReplayFormatException ex) { problem = ex.Message; return null; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { problem = $"{path}: {ex.Message}"; return null; }
+
+        if (replay.GameVersion != ProductInfo.Version)
+        {
+            problem = $"{path}: this replay was recorded by Clawfall {replay.GameVersion}, not by this Clawfall {ProductInfo.Version}; it would not play the same, so it is not played";
+            return null;
+        }
+        var digest = ContentDigest.Of(runtime.Content.Root);
+        if (replay.ContentDigest != digest)
+        {
+            problem = $"{path}: this replay was recorded against other content (digest {replay.ContentDigest[..12]}…, this game's content is {digest[..12]}…); it would not play the same, so it is not played";
+            return null;
+        }
+        problem = "";
+        LevelSetting.StartFrom(Math.Max(1, replay.Counter));
+        return new ReplayPlayback(runtime, replay);
+    }
+
+    void OnDecided(string scene, bool won) => Player.MarkOutcome(scene, won ? "won" : "lost");
+
+    /// <summary>Logs how the playback went; true when every recorded outcome fell again at its frame.</summary>
+    public bool Report()
+    {
+        var replay = Player.Replay;
+        if (!Player.Started)
+        {
+            Log.Error($"Replay: the replay's level {replay.Scene} never opened.");
+            return false;
+        }
+        foreach (var outcome in Player.Outcomes) Log.Info($"Replay: {outcome}");
+        if (Player.MatchesRecording)
+        {
+            Log.Info($"Replay: {replay.Frames.Count} frames played; every outcome fell as recorded{RoundReplays.Describe(replay.Outcomes)}.");
+            return true;
+        }
+        Log.Error($"Replay: the playback drifted from the recording: recorded [{string.Join(", ", replay.Outcomes)}], played [{string.Join(", ", Player.Outcomes)}].");
+        return false;
+    }
+
+    public void Dispose()
+    {
+        RoundResult.Decided -= OnDecided;
+        _runtime.RemoveFrameStartHook(Player);
+        Playback.IsActive = false;
+    }
+}

@@ -1,0 +1,114 @@
+using System.Globalization;
+using Clawfall.Engine;
+using Clawfall.Engine.Hosting;
+using Clawfall.Engine.Logging;
+using Clawfall.Engine.Replays;
+using Clawfall.Game.Flow;
+
+namespace Clawfall.Game.Replays;
+
+/// <summary>
+/// Records the player's play as replays: every round from the moment its level opens, so that a lost round is
+/// written to the data folder's "replays" (the newest <see cref="Kept"/> are kept) for a bug report; and, when
+/// asked, the whole run from the first level on into one file (<c>--record</c>).
+/// </summary>
+public sealed class RoundReplays : IDisposable
+{
+    public const int Kept = 20;
+    public const string FolderName = "replays";
+    public const string Extension = ".replay";
+
+    readonly Runtime _runtime;
+    readonly ReplayRecorder _round;
+    readonly ReplayRecorder? _whole;
+    readonly string? _recordPath;
+    readonly bool _keepLostRounds;
+
+    public RoundReplays(Runtime runtime, string? recordPath, bool keepLostRounds = true)
+    {
+        _runtime = runtime;
+        _recordPath = recordPath;
+        _keepLostRounds = keepLostRounds && runtime.DataFolderProblem is null;
+        _round = new ReplayRecorder(IsLevel, () => LevelSetting.Level.Value, restartOnEachScene: true);
+        runtime.AddFrameStartHook(_round);
+        if (recordPath is not null)
+        {
+            _whole = new ReplayRecorder(IsLevel, () => LevelSetting.Level.Value, restartOnEachScene: false);
+            runtime.AddFrameStartHook(_whole);
+        }
+        RoundResult.Decided += OnDecided;
+    }
+
+    /// <summary>The folder lost rounds are written to.</summary>
+    public string Folder => Path.Combine(_runtime.Options.DataFolder, FolderName);
+
+    static bool IsLevel(string scene) => scene.StartsWith("Level", StringComparison.Ordinal);
+
+    void OnDecided(string scene, bool won)
+    {
+        if (Playback.IsActive) return;
+        var result = won ? "won" : "lost";
+        _round.MarkOutcome(scene, result);
+        _whole?.MarkOutcome(scene, result);
+        if (!won && _keepLostRounds) KeepLostRound(scene);
+    }
+
+    void KeepLostRound(string scene)
+    {
+        var replay = _round.ToReplay(ProductInfo.Version, ContentDigest.Of(_runtime.Content.Root));
+        if (replay is null) return;
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+            var path = Path.Combine(Folder, $"{stamp}-{scene}-lost{Extension}");
+            replay.Save(path);
+            Log.Info($"Replay of the lost round saved: {path}");
+            Prune();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The replay of the lost round could not be saved in {Folder} ({ex.Message}).");
+        }
+    }
+
+    // The file names start with their time, so the oldest sort first.
+    void Prune()
+    {
+        var files = Directory.GetFiles(Folder, "*" + Extension).Order(StringComparer.Ordinal).ToList();
+        for (int i = 0; i < files.Count - Kept; i++) File.Delete(files[i]);
+    }
+
+    /// <summary>Writes the whole run's recording (<c>--record</c>); false, with an error logged, when it cannot.</summary>
+    public bool SaveRecording()
+    {
+        if (_whole is null || _recordPath is null) return true;
+        var replay = _whole.ToReplay(ProductInfo.Version, ContentDigest.Of(_runtime.Content.Root));
+        if (replay is null)
+        {
+            Log.Error($"Nothing was recorded for {_recordPath}: no level was opened.");
+            return false;
+        }
+        try
+        {
+            replay.Save(_recordPath);
+            Log.Info($"Replay saved: {Path.GetFullPath(_recordPath)} ({replay.Frames.Count} frames from {replay.Scene}{Describe(replay.Outcomes)})");
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The replay could not be saved to {_recordPath}: {ex.Message}");
+            return false;
+        }
+    }
+
+    internal static string Describe(IReadOnlyList<ReplayOutcome> outcomes) =>
+        outcomes.Count == 0 ? "" : "; " + string.Join(", ", outcomes);
+
+    public void Dispose()
+    {
+        RoundResult.Decided -= OnDecided;
+        _runtime.RemoveFrameStartHook(_round);
+        if (_whole is not null) _runtime.RemoveFrameStartHook(_whole);
+    }
+}

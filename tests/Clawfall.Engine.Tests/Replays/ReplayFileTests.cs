@@ -1,0 +1,113 @@
+using System.Numerics;
+using Clawfall.Engine.Replays;
+
+namespace Clawfall.Engine.Tests.Replays;
+
+public class ReplayFileTests
+{
+    static ReplayFile Sample() => new()
+    {
+        GameVersion = "0.9.0", ContentDigest = new string('a', 64), Scene = "Level4", Counter = 47,
+        ClockTime = 2.1000001095235348, PhysicsCarry = 1.5646219E-07f,
+        Frames =
+        [
+            new InputFrame(1f / 60f, 540, 960, Vector2.Zero, 0, 0, 0, 0, 0),
+            new InputFrame(1f / 60f, 540, 960, Vector2.Zero, 0, 0, 0, 0, 0),
+            new InputFrame(1f / 60f, 540, 960, new Vector2(121.72405f, 815.3f), 1, 1, 0, 0, 0),
+            new InputFrame(0.0171234f, 1080, 1920, new Vector2(-3.5f, 1e-7f), 0, 0, 1, 1u << 8, 1u << 8),
+            new InputFrame(0.0171234f, 1080, 1920, new Vector2(-3.5f, 1e-7f), 0, 0, 1, 1u << 8, 1u << 8),
+            new InputFrame(0.0171234f, 1080, 1920, new Vector2(-3.5f, 1e-7f), 0, 0, 1, 1u << 8, 1u << 8),
+        ],
+        Outcomes = [new ReplayOutcome(5, "Level4", "won")],
+    };
+
+    static string Text(ReplayFile replay)
+    {
+        var writer = new StringWriter();
+        replay.Write(writer);
+        return writer.ToString();
+    }
+
+    [Fact]
+    public void A_replay_reads_back_bit_for_bit_with_repeated_frames_folded()
+    {
+        var sample = Sample();
+        var text = Text(sample);
+        var read = ReplayFile.Parse(text, "sample.replay");
+
+        Assert.Equal(sample.Frames, read.Frames);
+        Assert.Equal(sample.Outcomes, read.Outcomes);
+        Assert.Equal(sample.ClockTime, read.ClockTime);
+        Assert.Equal(sample.PhysicsCarry, read.PhysicsCarry);
+        Assert.Equal((sample.GameVersion, sample.ContentDigest, sample.Scene, sample.Counter), (read.GameVersion, read.ContentDigest, read.Scene, read.Counter));
+        // Six frames in four lines: each run of equal frames is one line and a repeat count.
+        Assert.Equal(2, text.Split('\n').Count(l => l.StartsWith("* ", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData("frames 6", "frames 7", "line 13: a frame has 10 numbers, this line has 4")]
+    [InlineData("\nend\n", "\n", "the replay ends before its 'end' line; the file is truncated")]
+    [InlineData("clawfall-replay 1", "clawfall-replay 9", "line 1: replay format '9' is not known")]
+    [InlineData("clawfall-replay 1", "PK\u0003", "line 1: not a Clawfall replay")]
+    [InlineData("counter 47", "counter seven", "line 5: counter 'seven' is not a whole number")]
+    [InlineData("* 2", "* 9", "line 12: repeat count 9 does not fit the 6 frames")]
+    [InlineData("outcome 5 Level4 won", "outcome 5 Level4 drawn", "line 13: outcome 'drawn' is neither 'won' nor 'lost'")]
+    [InlineData("outcome 5 Level4 won", "outcome 60 Level4 won", "line 13: outcome frame 60 is outside the 6 frames")]
+    [InlineData("540 960 0 0", "540 960 NaN 0", "line 8: the pointer's x 'NaN' is not a finite number")]
+    public void A_damaged_replay_is_refused_with_the_line_of_the_fault(string original, string damaged, string message)
+    {
+        var text = Text(Sample());
+        Assert.Contains(original, text);
+        var ex = Assert.Throws<ReplayFormatException>(() => ReplayFile.Parse(ReplaceFirst(text, original, damaged), "damaged.replay"));
+        Assert.StartsWith("damaged.replay: ", ex.Message);
+        Assert.Contains(message, ex.Message);
+    }
+
+    [Theory]
+    [InlineData(7, "line 8: the replay ends before frame 1 of 6")]
+    [InlineData(10, "line 11: the replay ends before frame 4 of 6")]
+    [InlineData(13, "line 14: the replay ends before its 'end' line")]
+    public void A_truncated_replay_says_where_it_ends(int keptLines, string message)
+    {
+        var lines = Text(Sample()).Split('\n');
+        var ex = Assert.Throws<ReplayFormatException>(() => ReplayFile.Parse(string.Join('\n', lines.Take(keptLines)) + "\n", "cut.replay"));
+        Assert.Contains(message, ex.Message);
+        Assert.EndsWith("the file is truncated", ex.Message);
+    }
+
+    [Fact]
+    public void A_file_that_is_not_text_is_refused_with_the_byte_of_the_fault()
+    {
+        var path = Path.Combine(Directory.CreateTempSubdirectory("clawfall-replay-").FullName, "garbage.replay");
+        var bytes = System.Text.Encoding.UTF8.GetBytes(Text(Sample()));
+        bytes[30] = 0x00;
+        File.WriteAllBytes(path, bytes);
+        var ex = Assert.Throws<ReplayFormatException>(() => ReplayFile.Load(path));
+        Assert.Contains("garbage.replay: byte 30: not text", ex.Message);
+
+        File.WriteAllBytes(path, [0xff, 0xfe, 0x41]);
+        Assert.Contains("byte 0: not UTF-8 text", Assert.Throws<ReplayFormatException>(() => ReplayFile.Load(path)).Message);
+    }
+
+    [Fact]
+    public void The_content_digest_changes_with_any_file_and_only_then()
+    {
+        var root = Directory.CreateTempSubdirectory("clawfall-digest-").FullName;
+        Directory.CreateDirectory(Path.Combine(root, "Scenes"));
+        File.WriteAllText(Path.Combine(root, "Scenes", "Level1.json"), "{}");
+        File.WriteAllText(Path.Combine(root, "a.txt"), "a");
+        var first = ContentDigest.Compute(root);
+        Assert.Equal(first, ContentDigest.Compute(root));
+        File.WriteAllText(Path.Combine(root, "Scenes", "Level1.json"), "{ }");
+        Assert.NotEqual(first, ContentDigest.Compute(root));
+        File.WriteAllText(Path.Combine(root, "Scenes", "Level1.json"), "{}");
+        File.Move(Path.Combine(root, "a.txt"), Path.Combine(root, "b.txt"));
+        Assert.NotEqual(first, ContentDigest.Compute(root));
+    }
+
+    static string ReplaceFirst(string text, string what, string with)
+    {
+        int i = text.IndexOf(what, StringComparison.Ordinal);
+        return text[..i] + with + text[(i + what.Length)..];
+    }
+}

@@ -1,0 +1,74 @@
+using Clawfall.Desktop;
+
+namespace Clawfall.Game.Tests.Desktop;
+
+/// <summary>A data folder that cannot be used: the game says so once, plays on without saving and crashes on nothing.</summary>
+public sealed class DataFolderTests : IDisposable
+{
+    readonly string _root = Directory.CreateTempSubdirectory("clawfall-datafolder-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
+    }
+
+    static (int Exit, string Errors) Launch(string dataDir, params string[] args)
+    {
+        var error = Console.Error;
+        var captured = new StringWriter();
+        try
+        {
+            Console.SetError(captured);
+            GameStatics.ResetForNewProcess();
+            int exit = CommandLine.Run([.. args, "--data-dir", dataDir]);
+            return (exit, captured.ToString());
+        }
+        finally
+        {
+            GameStatics.ResetForNewProcess();
+            Console.SetError(error);
+        }
+    }
+
+    [Theory]
+    [InlineData("a file")]
+    [InlineData("under a file")]
+    [InlineData("a long name")]
+    public void The_game_says_once_which_folder_cannot_be_used_and_plays_on_without_saving(string kind)
+    {
+        var file = Path.Combine(_root, "plain-file");
+        File.WriteAllText(file, "keep me");
+        var dataDir = kind switch
+        {
+            "a file" => file,
+            "under a file" => Path.Combine(file, "Clawfall"),
+            _ => Path.Combine(_root, new string('d', 300)),
+        };
+
+        var (exit, errors) = Launch(dataDir, "--headless", "--seconds", "3");
+
+        Assert.Equal(CommandLine.ExitOk, exit);
+        var said = errors.Split('\n').Where(l => l.Contains("cannot be used")).ToList();
+        Assert.Single(said);
+        Assert.Contains(dataDir, said[0]);
+        Assert.Contains("Scene opened: Level1", errors);
+        Assert.DoesNotContain("Exception", errors);
+        Assert.Equal("keep me", File.ReadAllText(file));
+        Assert.Equal(["plain-file"], Directory.GetFileSystemEntries(_root).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void A_log_file_that_fills_the_disk_stops_the_log_file_but_not_the_game()
+    {
+        var dataDir = Path.Combine(_root, "data");
+        Directory.CreateDirectory(dataDir);
+        File.CreateSymbolicLink(Path.Combine(dataDir, "clawfall.log"), "/dev/full");
+
+        var (exit, errors) = Launch(dataDir, "--headless", "--seconds", "3");
+
+        Assert.Equal(CommandLine.ExitOk, exit);
+        Assert.Single(errors.Split('\n'), l => l.Contains("log file could not be written"));
+        Assert.Contains("Scene opened: Level1", errors);
+        Assert.True(File.Exists(Path.Combine(dataDir, "settings.json")));
+    }
+}
