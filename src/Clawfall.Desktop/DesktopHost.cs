@@ -23,6 +23,7 @@ internal sealed class DesktopHost : IDisposable
         _window = window;
         _renderer = new SceneRenderer();
         _ui = new UiCommandDrawer(runtime.Content);
+        runtime.Input.Gamepad.Device = new RaylibGamepads();
     }
 
     /// <summary>The sound device and the like; each is disposed with the host.</summary>
@@ -83,6 +84,7 @@ internal sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        _runtime.Input.Gamepad.Device = null;
         foreach (var device in Devices) device.Dispose();
         Devices.Clear();
         _ui.Dispose();

@@ -22,6 +22,8 @@ public static class Clips
         new("Resources/AudioClip/Water.wav", false, Water),
         new("Resources/AudioClip/Blow Up.wav", false, BlowUp),
         new("Sounds/KillerDeath.wav", false, KillerDeath),
+        new("Sounds/HostageDeath.wav", false, HostageDeath),
+        new("Sounds/LionDeath.wav", false, LionDeath),
         new("Sounds/WaterSplash.wav", false, WaterSplash),
         new("Sounds/MagmaBurn.wav", false, MagmaBurn),
         new("Sounds/BarrelBlast.wav", false, BarrelBlast),
@@ -333,6 +335,73 @@ public static class Clips
         }
         RemoveDc(b);
         FadeEnds(b, fadeOut: 0.05);
+        Normalize(b, VoicePeak);
+        return b;
+    }
+
+    /// <summary>A teddy's squeaky "oh no!": a high, wavering cry that rises, then drops away.</summary>
+    static double[] HostageDeath()
+    {
+        var rng = new Rng(0x6002);
+        int n = Frames(0.7);
+        var b = new double[n];
+        var f1 = new Biquad(Biquad.Kind.BandPass, 750, 5);
+        var f2 = new Biquad(Biquad.Kind.BandPass, 1300, 8);
+        var f3 = new Biquad(Biquad.Kind.BandPass, 2800, 10);
+        var breath = new Biquad(Biquad.Kind.BandPass, 2200, 1.2);
+        double phase = 0;
+        for (int i = 0; i < n; i++)
+        {
+            double t = T(i);
+            // "oh": up to a peak, "no": a second, lower syllable that falls away.
+            double f0 = t < 0.28 ? 360 + 160 * SmoothStep(0, 0.22, t) : Glide(470, 260, 0.4, t - 0.28);
+            f0 *= 1 + 0.04 * Math.Sin(2 * Math.PI * 9 * t) + 0.008 * rng.NextSigned();
+            phase += 2 * Math.PI * f0 / SampleRate;
+            double source = 0;
+            for (int k = 1; k * f0 < 6000; k++) source += Math.Sin(k * phase) / k;
+            source += 0.12 * breath.Process(rng.NextSigned());
+            double round = SmoothStep(0.22, 0.34, t);
+            f1.Set(750 - 250 * round, 5);
+            f2.Set(1300 - 450 * round, 8);
+            double voice = 1.0 * f1.Process(source) + 0.7 * f2.Process(source) + 0.3 * f3.Process(source);
+            // A short gap between the syllables.
+            double gap = 1 - 0.85 * Hit(t, 0.25, 0.02, 0.03) * (1 - SmoothStep(0.3, 0.33, t));
+            double env = SmoothStep(0, 0.03, t) * gap * (1 - SmoothStep(0.5, 0.7, t));
+            b[i] = voice * env;
+        }
+        RemoveDc(b);
+        FadeEnds(b, fadeOut: 0.05);
+        Normalize(b, VoicePeak);
+        return b;
+    }
+
+    /// <summary>The lion going down: a rasping roar that sinks into a growl.</summary>
+    static double[] LionDeath()
+    {
+        var rng = new Rng(0x6003);
+        int n = Frames(1.3);
+        var b = new double[n];
+        var f1 = new Biquad(Biquad.Kind.BandPass, 500, 3);
+        var f2 = new Biquad(Biquad.Kind.BandPass, 1000, 4);
+        var rasp = new Biquad(Biquad.Kind.BandPass, 900, 0.9);
+        double phase = 0;
+        for (int i = 0; i < n; i++)
+        {
+            double t = T(i);
+            double f0 = t < 0.15 ? 120 + 60 * SmoothStep(0, 0.15, t) : Glide(180, 62, 1.0, t - 0.15);
+            // The roar's roughness: the pitch jitters and the voice flutters.
+            f0 *= 1 + 0.05 * rng.NextSigned();
+            phase += 2 * Math.PI * f0 / SampleRate;
+            double source = 0;
+            for (int k = 1; k * f0 < 4000; k++) source += Math.Sin(k * phase) / Math.Pow(k, 0.9);
+            double flutter = 0.75 + 0.25 * Math.Sin(2 * Math.PI * 23 * t);
+            double voice = (1.0 * f1.Process(source) + 0.5 * f2.Process(source)) * flutter + 0.5 * rasp.Process(rng.NextSigned());
+            double env = SmoothStep(0, 0.06, t) * (1 - SmoothStep(0.8, 1.3, t));
+            b[i] = voice * env;
+        }
+        Saturate(b, 1.3);
+        RemoveDc(b);
+        FadeEnds(b, fadeOut: 0.1);
         Normalize(b, VoicePeak);
         return b;
     }

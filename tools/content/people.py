@@ -106,7 +106,8 @@ def model_template(name, look, killer, controller="Person"):
         "name": name,
         "components": [
             {"type": "ModelGroup", "headTrans": "Puppet/Head", "model": "Puppet"},
-            {"type": "AudioSource"},
+            # Every death is heard: the hostage's cry here, the killer's groan below.
+            {"type": "AudioSource", "Clip": "HostageDeath"},
         ],
         "children": [
             {"name": "Model", "components": [{"type": "Animator", "Controller": controller}], "children": [bone_tree("Pelvis")]},

@@ -19,6 +19,11 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 {
     public const string NoDeviceWarning = "No sound device; the game runs silent.";
 
+    /// <summary>Set to 1, every sound that starts on the device is logged (clip, loop, volume): to check the sound by ear or by a recording.</summary>
+    public const string LogSoundsVariable = "CLAWFALL_LOG_SOUNDS";
+
+    static readonly bool LogPlays = Environment.GetEnvironmentVariable(LogSoundsVariable) == "1";
+
     // Frames per half of a stream's double buffer: about 93 ms at 44.1 kHz, enough to ride out a slow frame.
     const int StreamBufferFrames = 4096;
 
@@ -32,12 +37,17 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     RaylibAudioBackend() { }
 
-    /// <summary>Opens the sound device. Without one, logs a single warning and gives null.</summary>
+    /// <summary>
+    /// Opens the sound device. Without one, logs a single warning and gives null: Raylib's own messages and those
+    /// of the system's sound libraries are kept quiet while the device is looked for.
+    /// </summary>
     public static RaylibAudioBackend? TryCreate()
     {
         try
         {
-            Raylib.InitAudioDevice();
+            // Only Raylib's errors get through from here on; the game reports what matters in its own words.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            using (QuietStandardError.Begin()) Raylib.InitAudioDevice();
             if (!Raylib.IsAudioDeviceReady())
             {
                 Log.Warning(NoDeviceWarning);
@@ -196,6 +206,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             _state = State.Playing;
             _heldSeconds = 0;
             _runningSince = Stopwatch.GetTimestamp();
+            if (LogPlays) Log.Info($"Sound: '{Clip.Name}' plays{(_loop ? " in a loop" : "")} at volume {_volume.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)}");
         }
 
         public void Pause()

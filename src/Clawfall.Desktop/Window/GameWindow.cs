@@ -38,7 +38,7 @@ internal sealed class GameWindow : IDisposable
             var flags = ConfigFlags.ResizableWindow;
             if (throttle) flags |= ConfigFlags.VSyncHint;
             Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+            WindowStart.InitWindow(DefaultWidth, DefaultHeight, Title);
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {

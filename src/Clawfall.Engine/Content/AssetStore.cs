@@ -59,7 +59,7 @@ public sealed class AssetStore
                     case "floats":
                         if (p.Value.ValueKind != JsonValueKind.Object) throw SceneLoader.Fault(shown, path, "expected an object of numbers");
                         foreach (var f in p.Value.EnumerateObject())
-                            material.SetFloat(f.Name, f.Value.ValueKind == JsonValueKind.Number ? f.Value.GetSingle() : throw SceneLoader.Fault(shown, $"{path}.{f.Name}", "expected a number"));
+                            material.SetFloat(f.Name, f.Value.ValueKind == JsonValueKind.Number ? SceneLoader.Number(f.Value, shown, $"{path}.{f.Name}") : throw SceneLoader.Fault(shown, $"{path}.{f.Name}", "expected a number"));
                         break;
                     default:
                         throw SceneLoader.Fault(shown, path, $"unknown key '{p.Name}' (allowed: shader, color, transparent, floats)");
@@ -74,7 +74,7 @@ public sealed class AssetStore
         if (v.ValueKind == JsonValueKind.String && Color.TryParseHex(v.GetString()!, out var hex)) return hex;
         if (v.ValueKind == JsonValueKind.Array && v.GetArrayLength() is 3 or 4 && v.EnumerateArray().All(e => e.ValueKind == JsonValueKind.Number))
         {
-            var f = v.EnumerateArray().Select(e => e.GetSingle()).ToArray();
+            var f = v.EnumerateArray().Select((e, i) => SceneLoader.Number(e, shown, $"{path}[{i}]")).ToArray();
             return new Color(f[0], f[1], f[2], f.Length > 3 ? f[3] : 1f);
         }
         throw SceneLoader.Fault(shown, path, "expected a colour \"#RRGGBB\" or [r, g, b, a]");

@@ -139,6 +139,8 @@ public sealed class Runtime
     public void Frame(float deltaSeconds)
     {
         _current = this;
+        // The pad is read first, so that a replay being recorded keeps what it did.
+        Input.BeginFrame();
         for (int i = 0; i < _frameStartHooks.Count; i++) deltaSeconds = _frameStartHooks[i].OnFrameStart(this, deltaSeconds);
         Clock.BeginFrame(deltaSeconds);
 

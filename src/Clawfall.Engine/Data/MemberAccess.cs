@@ -23,8 +23,10 @@ internal sealed class MemberAccess
     static Func<object?, string?>? FindCheck(MemberInfo member)
     {
         if (member.GetCustomAttribute<DataCheckAttribute>() is not { } attribute) return null;
-        var method = member.DeclaringType!.GetMethod(attribute.MethodName, BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic, [typeof(object)])
-            ?? throw new InvalidOperationException($"{member.DeclaringType.Name}.{member.Name}: there is no static method {attribute.MethodName}(object)");
+        MethodInfo? method = null;
+        for (var t = member.DeclaringType; t is not null && method is null; t = t.BaseType)
+            method = t.GetMethod(attribute.MethodName, BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, [typeof(object)]);
+        if (method is null) throw new InvalidOperationException($"{member.DeclaringType!.Name}.{member.Name}: there is no static method {attribute.MethodName}(object)");
         return method.CreateDelegate<Func<object?, string?>>();
     }
 

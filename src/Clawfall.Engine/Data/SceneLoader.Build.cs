@@ -20,12 +20,15 @@ public sealed partial class SceneLoader
         readonly Dictionary<(object Target, string Member), long> _lastAssignment = new();
         readonly List<SceneObject> _made = [];
         long _assignmentSeq;
-        int _templateDepth;
+        /// <summary>The templates being built, outermost first: a template met again on the way instances itself.</summary>
+        readonly List<string> _templateChain = [];
 
         public SceneObject BuildTemplateRoot(TemplateAsset template)
         {
             var scope = new Scope(template.File, null);
-            return BuildPlainOrInstance(template.Root, template.File, "$", scope, isTemplateRoot: true);
+            _templateChain.Add(template.Name);
+            try { return BuildPlainOrInstance(template.Root, template.File, "$", scope, isTemplateRoot: true); }
+            finally { _templateChain.RemoveAt(_templateChain.Count - 1); }
         }
 
         public SceneObject BuildNode(JsonElement node, string file, string path, Scope scope) =>
@@ -64,7 +67,11 @@ public sealed partial class SceneLoader
             try { template = loader.LoadTemplate(templateName.GetString()!); }
             catch (ContentException ex) { throw Fault(file, $"{path}.template", $"template '{templateName.GetString()}' could not be used: {ex.Message}"); }
 
-            if (++_templateDepth > 32) throw Fault(file, path, $"templates nest deeper than 32 levels (does '{template.Name}' contain itself?)");
+            int seen = _templateChain.IndexOf(template.Name);
+            if (seen >= 0)
+                throw Fault(file, $"{path}.template", $"template '{template.Name}' instances itself ({string.Join(" → ", _templateChain.Skip(seen).Append(template.Name))})");
+            if (_templateChain.Count >= 32) throw Fault(file, path, "templates nest deeper than 32 levels");
+            _templateChain.Add(template.Name);
             SceneObject obj;
             try
             {
@@ -74,7 +81,7 @@ public sealed partial class SceneLoader
                 // before the instance's overrides rename or move its children.
                 LocateScope(inner);
             }
-            finally { _templateDepth--; }
+            finally { _templateChain.RemoveAt(_templateChain.Count - 1); }
 
             // What the instance says is read in the scope of the file that says it.
             if (node.TryGetProperty("name", out _)) obj.Name = RequireString(node, "name", file, path);
@@ -141,7 +148,7 @@ public sealed partial class SceneLoader
             if (node.TryGetProperty("scale", out var scale))
             {
                 obj.Transform.LocalScale = scale.ValueKind == JsonValueKind.Number
-                    ? new Vector3(scale.GetSingle())
+                    ? new Vector3(Number(scale, file, $"{path}.scale"))
                     : (Vector3)Convert(scale, typeof(Vector3), file, $"{path}.scale", null)!;
             }
         }
@@ -221,9 +228,9 @@ public sealed partial class SceneLoader
             if (type == typeof(long))
                 return value.ValueKind == JsonValueKind.Number && value.TryGetInt64(out var l) ? l : throw Wrong(file, path, "a whole number", value);
             if (type == typeof(float))
-                return value.ValueKind == JsonValueKind.Number ? value.GetSingle() : throw Wrong(file, path, "a number", value);
+                return value.ValueKind == JsonValueKind.Number ? Number(value, file, path) : throw Wrong(file, path, "a number", value);
             if (type == typeof(double))
-                return value.ValueKind == JsonValueKind.Number ? value.GetDouble() : throw Wrong(file, path, "a number", value);
+                return value.ValueKind == JsonValueKind.Number ? (double)Number(value, file, path) : throw Wrong(file, path, "a number", value);
             if (type == typeof(string))
                 return value.ValueKind switch
                 {
@@ -388,7 +395,8 @@ public sealed partial class SceneLoader
             foreach (var item in value.EnumerateArray())
             {
                 if (item.ValueKind != JsonValueKind.Number) throw Wrong(file, $"{path}[{i}]", "a number", item);
-                result[i++] = item.GetSingle();
+                result[i] = Number(item, file, $"{path}[{i}]");
+                i++;
             }
             return result;
         }
@@ -422,6 +430,16 @@ public sealed partial class SceneLoader
             JsonValueKind.Array => "an array",
             _ => "an object",
         };
+    }
+
+    /// <summary>Numbers in content stay within this size either way: the world, its bodies and its timings are far smaller.</summary>
+    public const float NumberLimit = 1_000_000f;
+
+    /// <summary>A JSON number as a float; one beyond float range, not finite or beyond <see cref="NumberLimit"/> is a fault.</summary>
+    internal static float Number(JsonElement value, string file, string path)
+    {
+        if (value.TryGetDouble(out double d) && double.IsFinite(d) && Math.Abs(d) <= NumberLimit) return (float)d;
+        throw Fault(file, path, $"expected a number between -{NumberLimit:0} and {NumberLimit:0}, found {value.GetRawText()}");
     }
 
     sealed class PendingReference(string path, Type type, Scope scope, string file, string jsonPath)

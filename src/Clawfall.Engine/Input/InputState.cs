@@ -8,17 +8,25 @@ namespace Clawfall.Engine.Input;
 /// player would) before the frame runs. Press and release flags hold for the frame in which they happened.
 /// Pointer positions are viewport pixels, origin at the top-left corner, y downwards. The pointer has a primary
 /// button (the first touch, the left mouse button), a secondary one (the right button) and a middle one; the
-/// methods without a button mean the primary one.
+/// methods without a button mean the primary one. Keys are held by the keyboard or by the pad's buttons that
+/// stand for them (<see cref="GamepadInput.KeyOf"/>). A key pressed and let go again between two frames still
+/// counts as pressed in the next frame.
 /// </summary>
 public sealed class InputState
 {
     const int ButtonCount = 3;
+
+    // The keys a pad button can stand for.
+    static readonly Key[] PadKeys = [Key.Space, Key.Enter, Key.R, Key.Up, Key.Down, Key.Left, Key.Right];
 
     readonly HashSet<Key> _held = [];
     readonly HashSet<Key> _pressed = [];
     readonly bool[] _buttonHeld = new bool[ButtonCount];
     readonly bool[] _buttonPressed = new bool[ButtonCount];
     readonly bool[] _buttonReleased = new bool[ButtonCount];
+
+    /// <summary>The gamepad in use, if any; read at the start of every frame.</summary>
+    public GamepadInput Gamepad { get; } = new();
 
     public Vector2 PointerPosition { get; private set; }
     public bool PointerHeld => _buttonHeld[0];
@@ -76,13 +84,34 @@ public sealed class InputState
 
     public void ReleaseKey(Key key) => _held.Remove(key);
 
-    public bool IsKeyHeld(Key key) => _held.Contains(key);
+    public bool IsKeyHeld(Key key) => _held.Contains(key) || Gamepad.HoldsKey(key);
 
-    public bool WasKeyPressed(Key key) => _pressed.Contains(key);
+    public bool WasKeyPressed(Key key) => _pressed.Contains(key) || Gamepad.PressedKey(key);
 
-    public bool AnyKeyPressed => _pressed.Count > 0;
+    /// <summary>A key or a pad button went down in this frame.</summary>
+    public bool AnyKeyPressed => _pressed.Count > 0 || Gamepad.AnyPressed;
 
-    /// <summary>This frame's input as a replay keeps it: the pointer, its buttons and the keys, by bit.</summary>
+    /// <summary>
+    /// The player did something with the keys or the pad in this frame: pressed a key (other than the window's
+    /// own F11), pressed a pad button or moved its stick.
+    /// </summary>
+    public bool AnyPlayKeyOrStickThisFrame
+    {
+        get
+        {
+            foreach (var key in _pressed)
+                if (key != Key.F11) return true;
+            return Gamepad.AnyPressed || Gamepad.StickMovedThisFrame;
+        }
+    }
+
+    /// <summary>Reads the pad for the frame about to run.</summary>
+    internal void BeginFrame() => Gamepad.Poll();
+
+    /// <summary>
+    /// This frame's input as a replay keeps it: the pointer, its buttons and the keys, by bit; the pad's buttons
+    /// count as the keys they stand for (its analog stick is not kept).
+    /// </summary>
     public Replays.InputFrame Snapshot(float frameTime, int screenWidth, int screenHeight)
     {
         byte held = 0, pressed = 0, released = 0;
@@ -95,6 +124,11 @@ public sealed class InputState
         uint keysHeld = 0, keysPressed = 0;
         foreach (var key in _held) keysHeld |= 1u << (int)key;
         foreach (var key in _pressed) keysPressed |= 1u << (int)key;
+        foreach (var key in PadKeys)
+        {
+            if (Gamepad.HoldsKey(key)) keysHeld |= 1u << (int)key;
+            if (Gamepad.PressedKey(key)) keysPressed |= 1u << (int)key;
+        }
         return new Replays.InputFrame(frameTime, screenWidth, screenHeight, PointerPosition, held, pressed, released, keysHeld, keysPressed);
     }
 
@@ -110,6 +144,7 @@ public sealed class InputState
         }
         _held.Clear();
         _pressed.Clear();
+        Gamepad.MuteForFrame();
         foreach (var key in Enum.GetValues<Key>())
         {
             if ((frame.KeysHeld & (1u << (int)key)) != 0) _held.Add(key);
@@ -122,13 +157,14 @@ public sealed class InputState
         Array.Clear(_buttonPressed);
         Array.Clear(_buttonReleased);
         _pressed.Clear();
+        Gamepad.EndFrame();
     }
 
     static int Index(PointerButton button) =>
         (uint)button < ButtonCount ? (int)button : throw new ArgumentOutOfRangeException(nameof(button));
 }
 
-public enum Key { Left, Right, Up, Down, A, D, W, S, Space, Enter, Escape, F11 }
+public enum Key { Left, Right, Up, Down, A, D, W, S, Space, Enter, Escape, F11, R }
 
 /// <summary>Static view of the running game's input.</summary>
 public static class PlayerInput
@@ -137,4 +173,10 @@ public static class PlayerInput
     public static bool PrimaryPointerReleasedThisFrame => Runtime.Current.Input.PointerReleasedThisFrame;
     public static bool PrimaryPointerHeld => Runtime.Current.Input.PointerHeld;
     public static Vector2 PointerPosition => Runtime.Current.Input.PointerPosition;
+    public static bool AnyKeyOrStickThisFrame => Runtime.Current.Input.AnyPlayKeyOrStickThisFrame;
+
+    /// <summary>Runs the rumble of the player's gamepad; nothing happens without one.</summary>
+    public static void Vibrate(float strength, float seconds) => Runtime.Current.Input.Gamepad.Vibrate(strength, seconds);
+
+    public static bool GamepadConnected => Runtime.Current.Input.Gamepad.IsConnected;
 }

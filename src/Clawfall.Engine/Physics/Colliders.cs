@@ -1,4 +1,5 @@
 using System.Numerics;
+using Clawfall.Engine.Data;
 using Jitter2.Collision.Shapes;
 using JBody = Jitter2.Dynamics.RigidBody;
 
@@ -91,7 +92,9 @@ public abstract class Collider : Component
 
     private protected static Vector3 Abs(Vector3 v) => Vector3.Abs(v);
 
-    private protected static float Positive(float v) => MathF.Max(v, 1e-4f);
+    private protected static float Positive(float v) => PhysicsLimits.ShapeSize(v);
+
+    private protected static string? CheckLength(object? value) => PhysicsLimits.CheckLength(value);
 
     public override string ToString() => $"{SceneObject?.Name}:{GetType().Name}";
 }
@@ -101,11 +104,14 @@ public sealed class BoxCollider : Collider
     Vector3 _size = Vector3.One;
 
     /// <summary>Edge lengths before the object's scale.</summary>
+    [DataCheck(nameof(CheckSize))]
     public Vector3 Size
     {
         get => _size;
         set { if (_size == value) return; _size = value; ShapeChanged(); }
     }
+
+    static string? CheckSize(object? value) => PhysicsLimits.CheckSize(value);
 
     private protected override Vector3 ClosestLocalPoint(Vector3 p, Vector3 scale)
     {
@@ -125,6 +131,7 @@ public sealed class SphereCollider : Collider
 {
     float _radius = 0.5f;
 
+    [DataCheck(nameof(CheckLength))]
     public float Radius
     {
         get => _radius;
@@ -156,6 +163,7 @@ public sealed class CapsuleCollider : Collider
     float _height = 2f;
     CapsuleAxis _direction = CapsuleAxis.Y;
 
+    [DataCheck(nameof(CheckLength))]
     public float Radius
     {
         get => _radius;
@@ -163,11 +171,14 @@ public sealed class CapsuleCollider : Collider
     }
 
     /// <summary>Full height, caps included.</summary>
+    [DataCheck(nameof(CheckHeight))]
     public float Height
     {
         get => _height;
         set { if (_height == value) return; _height = value; ShapeChanged(); }
     }
+
+    static string? CheckHeight(object? value) => PhysicsLimits.CheckLength(value, allowZero: true);
 
     public CapsuleAxis Direction
     {

@@ -292,7 +292,14 @@ public sealed class PhysicsWorld
         var inertia = rb.ShapeInertia;
         float scale = rb.ShapeMass > 0f ? rb.Mass / rb.ShapeMass : rb.Mass;
         inertia = JSymmetricMatrix.Multiply(inertia, scale);
-        body.SetMassInertia(inertia, rb.Mass);
+        try { body.SetMassInertia(inertia, rb.Mass); }
+        catch (ArgumentException)
+        {
+            // Shapes too small or too flat for their mass to turn: let the body turn like a ball of its mass instead.
+            float ball = 0.4f * rb.Mass * PhysicsLimits.FallbackRadius * PhysicsLimits.FallbackRadius;
+            Logging.Log.Error($"Physics: the shapes of '{rb.SceneObject.Name}' give it no usable inertia; it turns like a ball instead.");
+            body.SetMassInertia(JSymmetricMatrix.Multiply(JSymmetricMatrix.Identity, ball), rb.Mass);
+        }
     }
 
     /// <summary>Puts a body where its transform now is (after the game moved it by hand).</summary>
@@ -521,6 +528,11 @@ public sealed class PhysicsWorld
             var rotation = t.Rotation;
             if (rb.IsKinematic)
             {
+                if (!PhysicsLimits.IsSane(position) || !PhysicsLimits.IsSane(rotation))
+                {
+                    PutBack(rb, $"was moved to {position}");
+                    continue;
+                }
                 var target = (position + Vector3.Transform(rb.CenterOfMass, rotation)).ToJ();
                 var delta = target - body.Position;
                 var spin = JitterMath.AngularVelocityBetween(body.Orientation.ToNumerics(), rotation, dt);
@@ -545,6 +557,11 @@ public sealed class PhysicsWorld
             }
             else if (!JitterMath.NearlySame(position, rb.SyncedPosition) || !JitterMath.NearlySame(rotation, rb.SyncedRotation))
             {
+                if (!PhysicsLimits.IsSane(position) || !PhysicsLimits.IsSane(rotation))
+                {
+                    PutBack(rb, $"was moved to {position}");
+                    continue;
+                }
                 // Moved by hand since the last step.
                 body.Position = (position + Vector3.Transform(rb.CenterOfMass, rotation)).ToJ();
                 body.Orientation = rotation.ToJ();
@@ -585,6 +602,27 @@ public sealed class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// A body whose placement or speed is no longer a number (or has flown off the world) never reaches the solver:
+    /// it is put back where it last was, at rest, with an error line; the game goes on.
+    /// </summary>
+    void PutBack(RigidBody rb, string what)
+    {
+        var body = rb.Body!;
+        var position = PhysicsLimits.IsSane(rb.SyncedPosition) ? rb.SyncedPosition : Vector3.Zero;
+        var rotation = PhysicsLimits.IsSane(rb.SyncedRotation) ? rb.SyncedRotation : Quaternion.Identity;
+        Logging.Log.Error($"Physics: '{rb.SceneObject.Name}' {what}; put back at {position} and stopped.");
+        body.Position = (position + Vector3.Transform(rb.CenterOfMass, rotation)).ToJ();
+        body.Orientation = rotation.ToJ();
+        body.Velocity = JVector.Zero;
+        body.AngularVelocity = JVector.Zero;
+        var t = rb.Transform;
+        t.Position = position;
+        t.Rotation = rotation;
+        rb.SyncedPosition = t.Position;
+        rb.SyncedRotation = t.Rotation;
+    }
+
     static Vector3 ScaleOf(Matrix4x4 m) => new(
         new Vector3(m.M11, m.M12, m.M13).Length(),
         new Vector3(m.M21, m.M22, m.M23).Length(),
@@ -601,6 +639,12 @@ public sealed class PhysicsWorld
             var rotation = body.Orientation.ToNumerics();
             var position = body.Position.ToNumerics() - Vector3.Transform(rb.CenterOfMass, rotation);
             var t = rb.Transform;
+            if (!PhysicsLimits.IsSane(position) || !PhysicsLimits.IsSane(rotation) ||
+                !PhysicsLimits.IsSane(body.Velocity.ToNumerics()) || !PhysicsLimits.IsSane(body.AngularVelocity.ToNumerics()))
+            {
+                PutBack(rb, $"came out of the physics step at {position} moving at {body.Velocity.ToNumerics()}");
+                continue;
+            }
             t.Position = position;
             t.Rotation = rotation;
             rb.SyncedPosition = t.Position;

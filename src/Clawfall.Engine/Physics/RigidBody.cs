@@ -53,6 +53,7 @@ public sealed class RigidBody : Component
     Vector3 _angularVelocity;
 
     /// <summary>Total mass in kilograms; the colliders' shapes give the distribution.</summary>
+    [Data.DataCheck(nameof(CheckMass))]
     public float Mass
     {
         get => _mass;
@@ -62,6 +63,8 @@ public sealed class RigidBody : Component
             if (Body is not null) World!.ApplyMass(this);
         }
     }
+
+    static string? CheckMass(object? value) => PhysicsLimits.CheckMass(value);
 
     public bool UseGravity
     {

@@ -15,6 +15,12 @@ public sealed class Canvas : Component
     public Vector2 ReferenceResolution { get; set; } = DefaultReferenceResolution;
     public int SortOrder { get; set; }
 
+    /// <summary>
+    /// The canvas takes the player's input while it is up (a dialog): the buttons and sticks of the canvases
+    /// drawn below it ignore the pointer, the keys and the pad.
+    /// </summary>
+    public bool TakesInput { get; set; }
+
     /// <summary>Pixels per canvas unit at the current viewport size.</summary>
     public float ScaleFactor => UiSystem.CanvasScale(ReferenceResolution);
 

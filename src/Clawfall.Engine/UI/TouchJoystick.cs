@@ -6,7 +6,9 @@ namespace Clawfall.Engine.UI;
 /// <summary>
 /// The on-screen stick. A primary-pointer press inside the circle inscribed in its rectangle takes hold of it;
 /// while held, the value is the pointer's offset from the centre divided by <see cref="Radius"/>, clamped to
-/// length 1, y up. The arrow keys and WASD hold it the same way in their directions (diagonals normalised). On
+/// length 1, y up. The arrow keys and WASD (and a gamepad's d-pad) hold it the same way in their directions
+/// (diagonals normalised); a gamepad's left stick holds it at the stick's deflection. Under a canvas that takes
+/// the player's input (<see cref="Canvas.TakesInput"/>) nothing holds it. On
 /// every frame tick while active and enabled it raises <see cref="OnValueChanged"/> with the value, (0, 0) while
 /// nobody holds it; <see cref="OnRelease"/> is raised when the last holder (finger or keys) lets go. A child
 /// named "Handle" follows the value.
@@ -28,10 +30,13 @@ public sealed class TouchJoystick : Component
     // Whether the canvas groups above allow interaction, as of the last layout.
     internal bool GroupInteractable = true;
 
+    // Whether a canvas above takes the player's input, as of the last layout.
+    internal bool InputBlocked;
+
     bool _pointerHeld;
     bool _keysHeld;
 
-    internal bool IsInteractable => GroupInteractable && IsActiveAndEnabled;
+    internal bool IsInteractable => GroupInteractable && !InputBlocked && IsActiveAndEnabled;
 
     /// <summary>The travel radius in canvas units.</summary>
     public float EffectiveRadius
@@ -58,6 +63,8 @@ public sealed class TouchJoystick : Component
     protected internal override void Tick()
     {
         var input = (SceneObject.Runtime ?? Runtime.Current).Input;
+        // A panel that takes input came up over a finger on the stick: the stick lets go.
+        if (_pointerHeld && InputBlocked) EndPointerHold();
         bool keys = KeyDirection(input, out var keyValue) && IsInteractable;
         if (_keysHeld && !keys)
         {
@@ -103,7 +110,9 @@ public sealed class TouchJoystick : Component
         bool down = input.IsKeyHeld(Key.Down) || input.IsKeyHeld(Key.S);
         value = new Vector2((right ? 1f : 0f) - (left ? 1f : 0f), (up ? 1f : 0f) - (down ? 1f : 0f));
         if (value != Vector2.Zero) value = Vector2.Normalize(value);
-        return left || right || up || down;
+        if (left || right || up || down) return true;
+        value = input.Gamepad.Stick;
+        return value != Vector2.Zero;
     }
 
     void SetValue(Vector2 value)

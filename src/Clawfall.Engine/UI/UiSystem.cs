@@ -52,6 +52,7 @@ public sealed class UiSystem
     float _scale;
     Vector2 _origin;
     float _canvasHeight;
+    bool _inputBlocked;
 
     internal UiSystem(Runtime runtime) => _runtime = runtime;
 
@@ -91,10 +92,18 @@ public sealed class UiSystem
     {
         _nodes.Clear();
         SortCanvases();
+        // The topmost canvas that takes the player's input shuts out every canvas drawn below it.
+        int inputCanvas = -1;
+        for (int c = _canvases.Count - 1; c >= 0 && inputCanvas < 0; c--)
+        {
+            var canvas = _canvases[c];
+            if (canvas.TakesInput && canvas.IsActiveAndEnabled && IsRootCanvas(canvas)) inputCanvas = c;
+        }
         for (int c = 0; c < _canvases.Count; c++)
         {
             var canvas = _canvases[c];
             if (!canvas.IsActiveAndEnabled || !IsRootCanvas(canvas)) continue;
+            _inputBlocked = c < inputCanvas;
             var reference = Sanitise(canvas.ReferenceResolution);
             _scale = CanvasScale(reference);
             _origin = new Vector2((Screen.Width - reference.X * _scale) * 0.5f, (Screen.Height - reference.Y * _scale) * 0.5f);
@@ -196,8 +205,8 @@ public sealed class UiSystem
         {
             switch (components[i])
             {
-                case Button button: button.GroupInteractable = interactable; break;
-                case TouchJoystick stick: stick.GroupInteractable = interactable; break;
+                case Button button: button.GroupInteractable = interactable; button.InputBlocked = _inputBlocked; break;
+                case TouchJoystick stick: stick.GroupInteractable = interactable; stick.InputBlocked = _inputBlocked; break;
             }
         }
 
@@ -274,7 +283,13 @@ public sealed class UiSystem
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (c.IsActiveAndEnabled && c is Button or TouchJoystick or IPointerClickHandler) return true;
+            if (!c.IsActiveAndEnabled) continue;
+            switch (c)
+            {
+                case Button button when !button.InputBlocked: return true;
+                case TouchJoystick stick when !stick.InputBlocked: return true;
+                case IPointerClickHandler: return true;
+            }
         }
         return false;
     }
@@ -354,7 +369,7 @@ public sealed class UiSystem
             {
                 if (c is Button button)
                 {
-                    if (click.Button == PointerButton.Primary && button.IsInteractable) button.OnClick.Invoke();
+                    if (click.Button == PointerButton.Primary && button.TakesClicks) button.OnClick.Invoke();
                 }
                 else if (c is IPointerClickHandler handler) handler.OnPointerClick(click);
             }
@@ -373,19 +388,24 @@ public sealed class UiSystem
             var components = nodes[i].Object.Components;
             for (int k = 0; k < components.Count; k++)
             {
-                if (components[k] is not Button { Shortcut: { } key } button) continue;
-                if (!input.WasKeyPressed(key) || !button.IsInteractable || !_claimedKeys.Add(key)) continue;
-                _shortcutClicks.Add(button);
+                if (components[k] is not Button button || !button.TakesClicks) continue;
+                bool clicked = false;
+                if (button.Shortcut is { } key) clicked |= Claim(input, key);
+                foreach (var more in button.Shortcuts) clicked |= Claim(input, more);
+                if (clicked) _shortcutClicks.Add(button);
             }
         }
         foreach (var button in _shortcutClicks)
         {
-            if (!button.IsInteractable) continue;
+            if (!button.TakesClicks) continue;
             try { button.OnClick.Invoke(); }
             catch (Exception ex) { _runtime.ReportException(ex, button); }
         }
         _shortcutClicks.Clear();
     }
+
+    // A pressed key clicks only the topmost button that has it.
+    bool Claim(InputState input, Key key) => input.WasKeyPressed(key) && _claimedKeys.Add(key);
 
     // ---------------------------------------------------------------- drawing
 

@@ -8,7 +8,10 @@ namespace Clawfall.Game.Audio;
 
 /// <summary>
 /// The game's one sound service, made on first use and kept across scene loads: a music channel for the claw's
-/// movement loops and the explosion, and a small pool of sources for overlapping one-shot sounds.
+/// movement loops, and a small pool of sources for overlapping one-shot sounds (the explosion of a kill).
+/// <see cref="Volume"/> is the movement loops' level, which the claw turns up and down; one-shot sounds (those that
+/// do not loop, on the pool or on the music channel) always play at full volume, so an effect is never lost to a
+/// fade of the movement sound.
 /// </summary>
 public sealed class AudioManager : Component
 {
@@ -21,8 +24,11 @@ public sealed class AudioManager : Component
     readonly Dictionary<int, AudioClip?> audioClipDict = [];
     const int poolCount = 3;
 
-    /// <summary>The volume the next music start (and each new pooled source) receives.</summary>
+    /// <summary>The volume the next start of a looping sound on the music channel receives.</summary>
     public float Volume;
+
+    /// <summary>The volume of every sound that plays once.</summary>
+    public const float OneShotVolume = 1f;
 
     public float musicVolume
     {
@@ -55,6 +61,9 @@ public sealed class AudioManager : Component
 
     internal int IdleSources => unusedSoundAudioSourceList.Count;
 
+    /// <summary>The pooled sources that play now.</summary>
+    internal IReadOnlyList<AudioSource> PlayingSounds => usedSoundAudioSourceList;
+
     protected override void OnCreated()
     {
         audioPathDict[1] = "AudioClip/Horizontal";
@@ -85,33 +94,24 @@ public sealed class AudioManager : Component
             channel.Clip = GetAudioClip(id);
             channel.Clip?.LoadAudioData();
             channel.Loop = loop;
-            channel.Volume = Volume;
+            float volume = loop ? Volume : OneShotVolume;
+            channel.Volume = volume;
             channel.Play();
-            Tween.Float(channel, () => channel.Volume, v => channel.Volume = v, Volume, 0.1f);
+            Tween.Float(channel, () => channel.Volume, v => channel.Volume = v, volume, 0.1f);
         });
     }
 
     /// <summary>Pauses the music channel; the next PlayMusic starts it again.</summary>
     public void StopMusic() => musicAudioSource.Pause();
 
-    /// <summary>Plays clip <paramref name="id"/> once on a pooled source, then calls <paramref name="action"/>.</summary>
+    /// <summary>Plays clip <paramref name="id"/> once on a pooled source at full volume, then calls <paramref name="action"/>.</summary>
     public void PlaySound(int id, Action? action)
     {
-        AudioSource source;
-        if (unusedSoundAudioSourceList.Count > 0)
-        {
-            source = UnusedToUsed();
-            source.Clip = GetAudioClip(id);
-            source.Clip?.LoadAudioData();
-        }
-        else
-        {
-            source = AddAudioSource();
-            source.Clip = GetAudioClip(id);
-            source.Clip?.LoadAudioData();
-            source.Volume = Volume;
-            source.Loop = false;
-        }
+        var source = unusedSoundAudioSourceList.Count > 0 ? UnusedToUsed() : AddAudioSource();
+        source.Clip = GetAudioClip(id);
+        source.Clip?.LoadAudioData();
+        source.Volume = OneShotVolume;
+        source.Loop = false;
         source.Play();
         StartRoutine(WaitPlayEnd(source, action));
     }

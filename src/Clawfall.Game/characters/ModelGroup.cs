@@ -92,12 +92,13 @@ public sealed class ModelGroup : Component
             Delay.Call(this, 2f, () => anim?.SetInteger("Index", index));
         }
 
-        // 7. A death plays the killer's sound at once and takes the body away 5 s later.
+        // 7. A death plays the person's own sound at once (the killer's groan, the hostage's cry: every death is
+        // heard, whatever the trap) and takes the body away 5 s later.
         if (player.IsDead.Value && !isOrderOne)
         {
             isOrderOne = true;
             Delay.Call(this, 5f, () => SceneObject.SetActive(false));
-            if (player.playerType == PlayerType.Killer) m_As?.Play();
+            m_As?.Play();
         }
     }
 

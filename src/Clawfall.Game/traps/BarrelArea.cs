@@ -67,7 +67,7 @@ public sealed class BarrelArea : Component, ITriggerListener
             model.headTrans?.SceneObject.GetComponent<RigidBody>()?.AddRelativeForce(new Vector3(0f, ThrowImpulse, 0f), ForceMode.Impulse);
             model.OpenTrain();
         }
-        AudioManager.Instance.PlayMusic(7, false);
+        AudioManager.Instance.PlaySound(7, null);
     }
 
     public void OnTriggerExited(Collider other) { }

@@ -1,5 +1,6 @@
 using Clawfall.Engine;
 using Clawfall.Engine.Animation;
+using Clawfall.Engine.Audio;
 using Clawfall.Engine.Physics;
 using Clawfall.Engine.Tweens;
 using Clawfall.Game.Flow;
@@ -22,7 +23,12 @@ public sealed class LionProp : Component, IPropBase
 
     protected override void OnStarted() => m_Animator = GetComponent<Animator>();
 
-    public void LionDead() => (m_Animator ?? GetComponent<Animator>())?.SetBool("IsDead", true);
+    /// <summary>The lion keels over with its dying roar (the sound on its own object).</summary>
+    public void LionDead()
+    {
+        (m_Animator ?? GetComponent<Animator>())?.SetBool("IsDead", true);
+        GetComponent<AudioSource>()?.Play();
+    }
 }
 
 /// <summary>A stopper: lifted far enough by the claw it sets off its level event, once.</summary>

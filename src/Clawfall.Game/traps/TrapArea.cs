@@ -54,7 +54,7 @@ public sealed class TrapArea : Component, ITriggerListener
         TrapKit.ReleaseGrabber();
         if (person.Model is { } model && model.Exists() && model.headTrans is not null)
             model.OpenSplitModel((model.headTrans.Position - Transform.Position) * 50f);
-        AudioManager.Instance.PlayMusic(7, false);
+        AudioManager.Instance.PlaySound(7, null);
     }
 
     void LionCase(Collider other)

@@ -4,7 +4,10 @@ using Clawfall.Game.Foundation;
 
 namespace Clawfall.Game.UI;
 
-/// <summary>The level's heads-up display: the level number and, in the first level, the hint arrow.</summary>
+/// <summary>
+/// The level's heads-up display: the level number, the ↻ button that plays the level again from its start (the
+/// counter stays), and in the first level the hint arrow.
+/// </summary>
 public sealed class GamePanel : PanelBase
 {
     public Text? m_Txt_Level;
@@ -30,6 +33,7 @@ public sealed class GamePanel : PanelBase
         {
             if (m_Txt_Level is not null) m_Txt_Level.Value = LevelSetting.Level.Value.ToString();
         }, isTrigger: true);
+        m_Btn_Reload?.OnClick.AddListener(() => LevelSetting.LoadScene());
     }
 
     public override void OnEnter()

@@ -8,7 +8,8 @@ using Clawfall.Game.Foundation;
 namespace Clawfall.Game.UI;
 
 /// <summary>
-/// The moving hand that shows how to steer, until the first touch; three seconds later the guide leaves the stack.
+/// The moving hand that shows how to steer, until the player first touches the screen, presses a key or a pad
+/// button, or moves the pad's stick; three seconds later the guide leaves the stack.
 /// </summary>
 public sealed class GuidePanel : PanelBase
 {
@@ -43,7 +44,7 @@ public sealed class GuidePanel : PanelBase
 
     protected override void Tick()
     {
-        if (PlayerInput.PrimaryPointerPressedThisFrame)
+        if (PlayerInput.PrimaryPointerPressedThisFrame || PlayerInput.AnyKeyOrStickThisFrame)
         {
             m_Rect_Root?.SceneObject.SetActive(false);
             m_Img_Move?.SceneObject.SetActive(false);

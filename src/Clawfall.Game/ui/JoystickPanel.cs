@@ -54,7 +54,7 @@ public sealed class JoystickPanel : PanelBase
 
     protected override void Tick()
     {
-        if (!PlayerInput.PrimaryPointerPressedThisFrame) return;
+        if (!PlayerInput.PrimaryPointerPressedThisFrame && !PlayerInput.AnyKeyOrStickThisFrame) return;
         Delay.Call(this, 2f, () => m_Img_Release?.GetComponent<Animator>()?.SetBool("IsMove", true));
     }
 

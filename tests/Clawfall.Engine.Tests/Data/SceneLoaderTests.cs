@@ -222,7 +222,44 @@ public class SceneLoaderTests
         Assert.Same(rt.Runtime.Scenes.LoadTemplate("Claw"), rt.Runtime.Scenes.LoadTemplate("Claw"));
 
         var ex = Assert.Throws<ContentException>(() => rt.Runtime.Scenes.BuildScene("L"));
-        Assert.Contains("nest deeper than 32", ex.Message);
+        Assert.Contains("template 'Templates/Loop' instances itself (Templates/Loop → Templates/Loop)", ex.Message);
+    }
+
+    [Theory]
+    [InlineData("Self", "Templates/Self → Templates/Self")]
+    [InlineData("Twice", "Templates/Twice → Templates/Twice")]
+    [InlineData("A", "Templates/A → Templates/B → Templates/C → Templates/A")]
+    [InlineData("Prefabs/prop/Box", "Prefabs/prop/Box → Templates/Crate → Prefabs/prop/Box")]
+    public void A_template_that_instances_itself_directly_or_through_a_cycle_is_refused_with_the_cycle_named(string start, string cycle)
+    {
+        using var rt = new TestRuntime(new Dictionary<string, string>
+        {
+            ["Templates/Self.json"] = """{"name":"Self","children":[{"template":"Self"}]}""",
+            // Two copies of itself in every copy: without the check the tree doubles at every level.
+            ["Templates/Twice.json"] = """{"name":"Twice","children":[{"template":"Twice"},{"template":"Twice"}]}""",
+            ["Templates/A.json"] = """{"name":"A","children":[{"name":"Holder","children":[{"template":"B"}]}]}""",
+            ["Templates/B.json"] = """{"template":"C","name":"B"}""",
+            ["Templates/C.json"] = """{"name":"C","children":[{"template":"A"}]}""",
+            ["Templates/Crate.json"] = """{"name":"Crate","children":[{"template":"Prefabs/prop/Box"}]}""",
+            ["Prefabs/prop/Box.json"] = """{"name":"Box","children":[{"template":"Crate"}]}""",
+            ["Scenes/S.json"] = Scene($$"""{"name":"Level","children":[{"template":"{{start}}"}]}"""),
+        });
+
+        var ex = Assert.Throws<ContentException>(() => rt.Runtime.Scenes.BuildScene("S"));
+        Assert.Contains($"instances itself ({cycle})", ex.Message);
+        // Instanced while the game runs, the template is refused the same way.
+        var instanced = Assert.Throws<ContentException>(() => rt.Runtime.Instantiate(rt.Runtime.Scenes.LoadTemplate(start)));
+        Assert.Contains("instances itself", instanced.Message);
+    }
+
+    [Fact]
+    public void Templates_that_nest_very_deep_without_a_cycle_are_refused()
+    {
+        var files = new Dictionary<string, string>();
+        for (int i = 0; i < 40; i++) files[$"Templates/T{i}.json"] = i < 39 ? $$"""{"name":"T{{i}}","children":[{"template":"T{{i + 1}}"}]}""" : """{"name":"T39"}""";
+        files["Scenes/S.json"] = Scene("""{"template":"T0"}""");
+        using var rt = new TestRuntime(files);
+        Assert.Contains("nest deeper than 32", Assert.Throws<ContentException>(() => rt.Runtime.Scenes.BuildScene("S")).Message);
     }
 
     [Fact]

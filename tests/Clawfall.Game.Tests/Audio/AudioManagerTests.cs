@@ -66,7 +66,7 @@ public class AudioManagerTests
     [Theory]
     [InlineData(1f, 0f, 0f)]
     [InlineData(0f, 0.25f, 0.25f)]
-    public void The_music_plays_at_the_volume_set_when_its_fade_ends_not_when_it_was_asked_for(float before, float after, float plays)
+    public void A_loop_plays_at_the_volume_set_when_its_fade_ends_not_when_it_was_asked_for(float before, float after, float plays)
     {
         using var game = Start();
         var manager = AudioManager.Instance;
@@ -75,14 +75,46 @@ public class AudioManagerTests
         game.RunSeconds(0.3f);
 
         manager.Volume = before;
-        manager.PlayMusic(7, false);
+        manager.PlayMusic(2, true);
         manager.Volume = after;
         game.RunSeconds(0.3f);
 
         var music = manager.MusicChannel;
-        Assert.Equal("AudioClip/Blow Up", music.Clip?.Name);
+        Assert.Equal("AudioClip/Vertical", music.Clip?.Name);
         Assert.True(music.IsPlaying);
         Assert.Equal(plays, music.Volume);
+    }
+
+    /// <summary>The claw button turns the movement sound down to nothing just before a kill's explosion.</summary>
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.3f)]
+    [InlineData(1f)]
+    public void A_sound_that_plays_once_is_heard_in_full_whatever_the_movement_sound_was_turned_to(float volume)
+    {
+        using var game = Start();
+        var manager = AudioManager.Instance;
+        manager.Volume = volume;
+        manager.PlaySound(3, null);
+        var first = Pooled(manager);
+        Assert.Equal(1f, first.Volume);
+        game.RunSeconds(1.2f);
+        Assert.Equal(1, manager.IdleSources);
+
+        // A source that goes back to the pool plays at full volume again, however the volume moved meanwhile.
+        manager.Volume = volume / 2;
+        manager.PlaySound(6, null);
+        Assert.Same(first, Pooled(manager));
+        Assert.Equal(1f, Pooled(manager).Volume);
+        Assert.Equal("AudioClip/Water", Pooled(manager).Clip?.Name);
+
+        // On the music channel too.
+        manager.PlayMusic(7, false);
+        manager.Volume = 0f;
+        game.RunSeconds(0.3f);
+        Assert.Equal("AudioClip/Blow Up", manager.MusicChannel.Clip?.Name);
+        Assert.True(manager.MusicChannel.IsPlaying);
+        Assert.Equal(1f, manager.MusicChannel.Volume);
     }
 
     [Fact]
@@ -151,30 +183,5 @@ public class AudioManagerTests
         Assert.Equal([3, 6, 5, 4], ended);
         Assert.Equal(3, manager.IdleSources);
         Assert.Equal(4, Sources(manager).Count);
-    }
-
-    [Fact]
-    public void A_reused_source_keeps_the_volume_it_was_made_with()
-    {
-        using var game = Start();
-        var manager = AudioManager.Instance;
-        manager.Volume = 0.3f;
-        manager.PlaySound(3, null);
-        var first = Pooled(manager);
-        Assert.Equal(0.3f, first.Volume);
-        game.RunSeconds(1.2f);
-        Assert.Equal(1, manager.IdleSources);
-
-        manager.Volume = 0.9f;
-        int calls = 0;
-        manager.PlaySound(6, () => calls++);
-
-        var reused = Pooled(manager);
-        Assert.Same(first, reused);
-        Assert.Equal("AudioClip/Water", reused.Clip?.Name);
-        Assert.Equal(0.3f, reused.Volume);
-        Assert.Equal(2, Sources(manager).Count);
-        game.RunSeconds(1.2f);
-        Assert.Equal(1, calls);
     }
 }

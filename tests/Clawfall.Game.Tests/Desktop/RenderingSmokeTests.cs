@@ -67,6 +67,29 @@ public class RenderingSmokeTests
         }
     }
 
+    [NeedsXvfbFact]
+    public void A_display_the_window_library_cannot_open_a_window_on_gives_one_clear_line_and_exit_2_not_a_crash()
+    {
+        var dir = Directory.CreateTempSubdirectory("clawfall-noglx-").FullName;
+        try
+        {
+            // The display answers (the probe passes) but has no OpenGL: the library's window start fails.
+            using var screen = VirtualScreen.StartOwn("-extension", "GLX");
+            var (exit, output) = RunGame(screen.Display, "--level", "1", "--frames", "3", "--data-dir", dir);
+
+            Assert.True(exit == 2, $"the game exited with {exit}:\n{output}");
+            var said = output.Split('\n').Where(l => l.StartsWith("clawfall: the window could not be opened on the display", StringComparison.Ordinal)).ToList();
+            Assert.Single(said);
+            Assert.Contains("GLX", said[0]);
+            Assert.Contains("--headless", said[0]);
+            Assert.Contains("trying once more", output);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
     static int Count(Png png, int x0, int y0, int x1, int y1, Func<int, int, int, bool> match)
     {
         int n = 0;
@@ -110,6 +133,15 @@ public sealed class NeedsScreenFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A test that starts an Xvfb server of its own; skipped when Xvfb is not installed.</summary>
+public sealed class NeedsXvfbFactAttribute : FactAttribute
+{
+    public NeedsXvfbFactAttribute()
+    {
+        if (!VirtualScreen.CanStartOne) Skip = "Xvfb is not installed (.ci/run installs it)";
+    }
+}
+
 /// <summary>The display to draw on: DISPLAY when set, otherwise an Xvfb server of our own, stopped on dispose.</summary>
 internal sealed class VirtualScreen : IDisposable
 {
@@ -127,6 +159,8 @@ internal sealed class VirtualScreen : IDisposable
 
     public static bool CanHaveOne => OperatingSystem.IsLinux() && (ExistingDisplay is not null || FindXvfb() is not null);
 
+    public static bool CanStartOne => OperatingSystem.IsLinux() && FindXvfb() is not null;
+
     static string? FindXvfb() =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
             .Select(dir => Path.Combine(dir, "Xvfb")).FirstOrDefault(File.Exists);
@@ -134,10 +168,15 @@ internal sealed class VirtualScreen : IDisposable
     public static VirtualScreen Start()
     {
         if (ExistingDisplay is { } display) return new VirtualScreen(display, null);
+        return StartOwn();
+    }
 
+    /// <summary>An Xvfb server of our own even when DISPLAY is set, with extra server options.</summary>
+    public static VirtualScreen StartOwn(params string[] serverOptions)
+    {
         // -displayfd lets the server pick a free display number and tell us which one it took, once it is ready.
         var start = new ProcessStartInfo(FindXvfb()!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
+        foreach (var a in (string[])["-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", .. serverOptions]) start.ArgumentList.Add(a);
         var server = Process.Start(start)!;
         _ = server.StandardError.ReadToEndAsync();
         var line = server.StandardOutput.ReadLineAsync();

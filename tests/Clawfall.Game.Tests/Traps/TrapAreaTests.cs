@@ -27,6 +27,7 @@ public class TrapAreaTests
         var trap = Saw(game);
         Assert.True(trap.IsDian);
         game.ClawTakes(joker);
+        AudioManager.Instance.Volume = 0f;
         game.Step();
         var heard = Record(GameEvent.PlayerDead);
 
@@ -56,7 +57,7 @@ public class TrapAreaTests
         {
             Assert.NotNull(game.Grabber().fixedJoint!.ConnectedBody);
             Assert.False(joker.Model!.modelSplit!.ActiveSelf);
-            Assert.Null(AudioManager.Instance.MusicChannel.Clip);
+            Assert.Empty(AudioManager.Instance.PlayingSounds);
             game.Step();
             var values = renderers.Select(r => r.MaterialInstance.GetFloat("_Lerp")).Distinct().ToList();
             if (Now(game) - t0 < 0.8 - 1e-4)
@@ -80,10 +81,12 @@ public class TrapAreaTests
         Assert.True(joker.Model!.modelSplit!.ActiveSelf);
         Assert.False(joker.Model.model!.ActiveSelf);
         game.RunSeconds(0.15f);
-        var music = AudioManager.Instance.MusicChannel;
-        Assert.Equal("AudioClip/Blow Up", music.Clip?.Name);
-        Assert.False(music.Loop);
-        Assert.True(music.IsPlaying);
+        var blast = Assert.Single(AudioManager.Instance.PlayingSounds);
+        Assert.Equal("AudioClip/Blow Up", blast.Clip?.Name);
+        Assert.False(blast.Loop);
+        Assert.True(blast.IsPlaying);
+        // Heard in full although the claw button has just turned the movement sound down to nothing.
+        Assert.Equal(1f, blast.Volume);
         Assert.All(renderers, r => Assert.Equal(1f, r.MaterialInstance.GetFloat("_Lerp")));
     }
 
@@ -261,6 +264,6 @@ public class TrapAreaTests
         Assert.True(joker.Exists());
         Assert.All(renderers, r => Assert.Equal(0f, r.MaterialInstance.GetFloat("_Lerp")));
         Assert.False(joker.Model!.modelSplit!.ActiveSelf);
-        Assert.Null(AudioManager.Instance.MusicChannel.Clip);
+        Assert.Empty(AudioManager.Instance.PlayingSounds);
     }
 }
