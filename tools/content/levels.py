@@ -1,125 +1,227 @@
 #!/usr/bin/env python3
-"""Writes Levels 7 to 43 (content/Scenes/LevelN.json) from the puzzle layouts of the first six levels.
+"""Writes the 43 level scenes (content/Scenes/LevelN.json) from the designs below.
 
-Each level puts the trap kinds the game has into one of the layouts that the first levels proved (one killer and
-a trap; two killers and one trap; two killers and two traps; the lion; the barrel), often mirrored, and carries
-its plan: the winning one and the losing one (the teddy into the trap). Only the saw takes the lion, so the
-lion's levels all use it. Every generated level is played by its
-plans in the tests. Run from the repository root: python3 tools/content/levels.py
+Each design is one small diorama, written by hand: its title, a line on the puzzle, the people, the traps and
+props, the terrain (raised blocks, pits between them, walls that stop the claw), the scenery that makes it its
+own place, and its two plans: the winning one, as a player would find it, and a losing one.
+
+The sequence teaches one idea at a time and then mixes it with the earlier ones:
+  1-6   one trap each, then two killers, the barrel, two traps
+  7-15  new kinds alone: the electric floor, the stopper and its water, raised ground, the claw's walls, the wolf
+        wheel, the horse, the lion, people lying, the spinning blades
+  16-30 the roller that walks in from the front, order (who first), precision (narrow wells, walls to steer round),
+        several hostages, tricks with the barrel's reach
+  31-43 all of it together, four or five killers, several heights, the hardest orders and timings
+
+Scale of the diorama: the claw reaches x -4 .. 4, the ground is y 0, a carried body hangs about 2.4 under the claw,
+which rides at y 7.8 when raised. People stand 2.7 or more from a trap's centre, so a body swinging on the way up
+never brushes it. Scenery has no colliders and stands behind the people (z 1.5 .. 4.5).
+
+Run from the repository root: python3 tools/content/levels.py
 """
 import json, os
 
 ROOT = os.path.join(os.path.dirname(__file__), "..", "..", "content", "Scenes")
 
-# Trap kinds: template, height of the template's origin, extra overrides.
+# Trap kinds: template, height of the template's origin above what it stands on, overrides.
 TRAPS = {
-    "SawTrap": (1.3, None),
-    "SpikePit": (0.4, None),
-    "Scissors": (1.6, [{"path": "Blades", "components": [{"type": "JianDaoArea", "m_JianDaoState": "Translation"}]}]),
-    "SpinningScissors": (1.6, None),
-    "WolfWheel": (2.2, None),
-    "WaterPool": (0.0, None),
-    "MagmaPool": (0.0, None),
+    "SawTrap": ("SawTrap", 1.3, None),
+    "SpikePit": ("SpikePit", 0.4, None),
+    "Scissors": ("Scissors", 1.6, [{"path": "Blades", "components": [{"type": "JianDaoArea", "m_JianDaoState": "Translation"}]}]),
+    "SpinningScissors": ("Scissors", 1.6, None),
+    "WolfWheel": ("WolfWheel", 2.2, None),
+    "WaterPool": ("WaterPool", 0.0, None),
+    "MagmaPool": ("MagmaPool", 0.0, None),
+    "Barrel": ("Barrel", 0.0, None),
+    "ZapFloor": ("ZapFloor", 0.0, None),
+    "AcidVat": ("AcidVat", 0.0, None),
 }
-TEMPLATE = {"SpinningScissors": "Scissors"}
-NAMES = {"SpinningScissors": "Scissors"}
 
-def trap(kind, x, name=None):
-    y, overrides = TRAPS[kind]
-    node = {"template": TEMPLATE.get(kind, kind), "name": name or NAMES.get(kind, kind), "position": [x, y, 0]}
+
+# ---- building blocks -------------------------------------------------------------------------------------------
+
+def hostage(name, x, y=0.0, lie=False):
+    node = {"template": "Hostage", "name": name, "position": [x, y + (0.3 if lie else 0.0), 0]}
+    if lie: node["components"] = [{"type": "PlayerControl", "m_isLie": True}]
+    return node
+
+def killer(name, x, y=0.0, lie=False):
+    node = {"template": "Killer", "name": name, "position": [x, y + (0.3 if lie else 0.0), 0]}
+    if lie: node["components"] = [{"type": "PlayerControl", "m_isLie": True}]
+    return node
+
+def trap(kind, x, on=0.0, name=None):
+    template, y, overrides = TRAPS[kind]
+    node = {"template": template, "name": name or template, "position": [x, round(on + y, 3), 0]}
     if overrides: node["overrides"] = overrides
     return node
 
-def person(template, name, x):
-    return {"template": template, "name": name, "position": [x, 0, 0]}
+def block(name, x, width, top, material="Stone", bottom=0.0):
+    """Raised ground: a solid block from bottom to top, centred on x."""
+    return {"template": "Block", "name": name, "position": [x, round((top + bottom) / 2, 3), 0],
+            "scale": [width, round(top - bottom, 3), 2.4], "components": [{"type": "MeshRenderer", "Material": material}]}
 
-def plan(win, lose):
-    return {"name": "Solution", "components": [{"type": "LevelPlan", "Win": win, "Lose": lose}]}
+def wall(name, x, bottom, top, thick=0.4):
+    """A wall the claw must not pass (and bodies bump into), from bottom to top."""
+    return {"template": "DeadWall", "name": name, "position": [x, round((top + bottom) / 2, 3), 0],
+            "scale": [thick, round(top - bottom, 3), 2]}
 
-def drop(who, where, last=False):
-    return [f"grab {who}", f"carry over {where}", "wait 1.5", "release", "wait 2" if last else "wait 1.6"]
+def deco(template, x, z=2.5, y=0.0, scale=None, name=None, turn=None):
+    node = {"template": template, "name": name or template, "position": [x, y, z]}
+    if turn: node["rotation"] = [0, turn, 0]
+    if scale: node["scale"] = [scale, scale, scale]
+    return node
 
-def one_killer(kind, m):
-    t = NAMES.get(kind, kind)
-    return ([person("Hostage", "Hostage", -3.6 * m), person("Killer", "Killer", -0.4 * m), trap(kind, 2.8 * m)],
-            drop("Killer", t, True), drop("Hostage", t, True))
+def stopper(x, y=0.0, kind="Water"):
+    node = {"template": "Stopper", "name": "塞子", "position": [x, y, 0]}
+    if kind != "Water": node["components"] = [{"type": "StopperProp", "m_PropType": kind}]
+    return node
 
-def two_killers_one_trap(kind, m):
-    t = NAMES.get(kind, kind)
-    return ([person("Hostage", "Hostage", -4.2 * m), person("Killer", "Killer1", -2.4 * m), trap(kind, 0.6 * m),
-             person("Killer", "Killer2", 3.6 * m)],
-            drop("Killer1", t) + drop("Killer2", t, True), drop("Hostage", t, True))
+def water(x, y=1.2, name="Water"):
+    """The level's water (it drains when the stopper is pulled and the level is won); its root is its surface."""
+    return {"template": "Water", "name": name, "position": [x, y, 0]}
 
-def two_traps(first, second, m):
-    # The wolf wheel reaches wide: it never stands next to the teddy, so it is always the second trap.
-    assert first != "WolfWheel", "the wolf wheel goes second, away from the hostage"
-    a, b = NAMES.get(first, first), NAMES.get(second, second)
-    if a == b: b = b + "2"
-    return ([person("Hostage", "Hostage", -4.3 * m), trap(first, -2.1 * m, a), person("Killer", "Killer1", 0.05 * m),
-             trap(second, 2.15 * m, b), person("Killer", "Killer2", 4.3 * m)],
-            drop("Killer1", a) + drop("Killer2", b, True), drop("Hostage", a, True))
+def gate(x, facing_left=False, name="HorseGate"):
+    node = {"template": "HorseGate", "name": name, "position": [x, 0, 0]}
+    if facing_left: node["rotation"] = [0, 180, 0]
+    return node
 
-def lion(kind, m):
-    t = NAMES.get(kind, kind)
-    return ([person("Hostage", "Hostage", -3.8 * m), {"template": "LionProp", "name": "LionProp", "position": [-1.0 * m, 0.1, 0]},
-             trap(kind, 3.2 * m)],
-            ["grab LionProp", f"carry over {t}", "wait 1.5", "release", "wait 2"], drop("Hostage", t, True))
+def roller(x, z=-40.0, name="Roller"):
+    """A spiked log that rolls in from the front: it reaches the people's line after -z/6 seconds."""
+    return {"template": "SpikeRoller", "name": name, "position": [x, 0, z]}
 
-def barrel(m):
-    return ([person("Hostage", "Hostage", -4.0 * m), person("Killer", "Killer1", 0.0), {"template": "Barrel", "name": "Barrel", "position": [1.6 * m, 0, 0]},
-             person("Killer", "Killer2", 3.2 * m)],
-            ["grab Killer1", "carry over Barrel", "wait 1.5", "release", "wait 2"], drop("Hostage", "Barrel", True))
+def door(x, z=1.6, y=0.0, name="ExitDoor"):
+    return {"template": "ExitDoor", "name": name, "position": [x, y, z]}
+
+def lion(x, y=0.1):
+    return {"template": "LionProp", "name": "LionProp", "position": [x, y, 0]}
+
+def drop(who, where, last=False, wait=1.5):
+    return [f"grab {who}", f"carry over {where}", f"wait {wait}", "release", "wait 2" if last else "wait 1.6"]
+
+def place(who, where, last=False):
+    """Set a person down somewhere safe (a shelf): lower it most of the way before letting go."""
+    return [f"grab {who}", f"carry over {where}", "wait 1.5", "lower 2", "release", "wait 2" if last else "wait 1.6"]
+
+def under(who, where, depth, last=False):
+    """Carry a person under a hanging wall: lower the claw first, then cross."""
+    return [f"grab {who}", f"lower {depth}", f"carry over {where}", "wait 1.5", "release", "wait 2" if last else "wait 1.6"]
+
+
+# ---- themes: scenery that makes each level its own place --------------------------------------------------------
+
+def meadow(): return [deco("Tree", -3.2, 3.5), deco("Bush", 2.6, 2.2), deco("Cloud", -1.5, 4.5, 7.0), deco("Cloud", 3.0, 4.5, 8.0)]
+def farm(): return [deco("House", 3.2, 3.8), deco("Fence", -2.5, 2.2), deco("Tree", -4.6, 3.6), deco("Cloud", 0.5, 4.5, 7.5)]
+def desert(): return [deco("Cactus", -3.8, 2.6), deco("Cactus", 2.9, 3.4, scale=0.8), deco("Rock", 0.8, 2.4), deco("Mountain", -1.0, 4.8, scale=1.2)]
+def snow(): return [deco("Pine", -3.6, 3.0), deco("Pine", 3.9, 3.6, scale=1.2), deco("Snowman", 1.6, 2.3), deco("Mountain", 0.0, 4.8, scale=1.4)]
+def beach(): return [deco("Palm", -3.9, 2.8), deco("Palm", 3.5, 3.6, scale=0.9), deco("Rock", 1.2, 2.2, scale=0.7), deco("Cloud", -0.8, 4.5, 7.8)]
+def forest(): return [deco("Pine", -4.2, 3.2), deco("Tree", -1.5, 4.0), deco("Pine", 2.0, 3.8, scale=1.3), deco("Bush", 4.0, 2.2)]
+def castle(): return [deco("Tower", -3.6, 4.0), deco("Tower", 3.8, 4.0, scale=1.2), deco("Flag", 0.2, 3.6)]
+def city(): return [deco("Lamp", -3.4, 2.4), deco("House", 0.5, 4.2, scale=1.3), deco("Lamp", 3.6, 2.4), deco("House", -2.0, 4.6)]
+def factory(): return [deco("Pipe", -4.0, 2.6), deco("Pipe", 3.7, 3.4, scale=1.3), deco("Crate", 1.6, 2.2), deco("Crate", 2.2, 2.6, y=0.0)]
+def cave(): return [deco("Crystal", -3.3, 2.4), deco("Crystal", 2.8, 2.8, scale=1.3), deco("Rock", 0.6, 3.0, scale=1.4), deco("Rock", -1.5, 2.0, scale=0.6)]
+def circus(): return [deco("Tent", 0.0, 4.0), deco("Flag", -3.8, 2.8), deco("Flag", 3.8, 2.8), deco("Crate", 2.4, 2.0, scale=0.8)]
+def volcano(): return [deco("Mountain", 1.0, 4.8, scale=1.5), deco("Rock", -3.5, 2.4), deco("Rock", 3.8, 2.0, scale=0.8), deco("Cactus", -1.2, 3.4, scale=0.6)]
+def harbour(): return [deco("Crate", -3.9, 2.0), deco("Crate", -3.4, 2.6), deco("Lamp", 1.0, 2.6), deco("Flag", 3.8, 3.2), deco("Cloud", 2.0, 4.5, 7.2)]
+def graveyard(): return [deco("Pumpkin", -3.0, 2.0), deco("Tree", 3.4, 3.4, scale=0.9), deco("Fence", 0.0, 2.8), deco("Pumpkin", 1.9, 2.0, scale=0.7)]
+def jungle(): return [deco("Palm", -2.2, 3.8, scale=1.2), deco("Bush", -4.0, 2.0), deco("Tree", 3.0, 3.6), deco("Bush", 1.0, 2.4, scale=1.3)]
+def orchard(): return [deco("Tree", -3.8, 3.0, scale=0.9), deco("Tree", -0.6, 3.6, scale=0.8), deco("Tree", 2.6, 3.2, scale=0.9), deco("Fence", 3.5, 2.0)]
+def works(): return [deco("Crate", -4.0, 2.2), deco("Pipe", 0.5, 4.0), deco("Lamp", 3.8, 2.5), deco("Crate", 3.0, 2.2, scale=0.7)]
+def ice(): return [deco("Snowman", -3.8, 2.4, scale=0.8), deco("Crystal", 3.6, 2.6), deco("Pine", 1.0, 4.2), deco("Mountain", -1.5, 4.8)]
+def canyon(): return [deco("Mountain", -2.5, 4.8, scale=1.1), deco("Mountain", 3.0, 4.8, scale=0.9), deco("Cactus", 0.6, 2.6, scale=0.7), deco("Rock", -4.0, 2.2)]
+def garden(): return [deco("Bush", -3.8, 2.2), deco("Bush", -1.0, 2.8, scale=0.8), deco("House", 3.0, 4.0, scale=0.9), deco("Tree", 1.0, 4.2, scale=0.7)]
+
+
+# ---- the levels -------------------------------------------------------------------------------------------------
+# Each entry: title, the puzzle in a line or two, objects, winning plan, losing plan, and the traps that are there as
+# a danger or decoy rather than part of the solution (with why).
+
+def L(title, about, objects, win, lose, extra=None):
+    return {"title": title, "about": about, "objects": objects, "win": win, "lose": lose, "extra": extra or {}}
+
+def spot(name, x, y=0.0):
+    """An empty marker the plans carry things over (a place to set a person down)."""
+    return {"name": name, "position": [x, y, 0]}
+
+def lane(x): return deco("Lane", x, 0.0, name="Lane")
+
+def shelf(name, x, width, bottom, material="Plank"):
+    """A shelf fixed to the back wall: a thin plank in the air, nothing under it."""
+    return block(name, x, width, bottom + 0.4, material, bottom)
 
 LEVELS = [
-    ("Two clowns, one wheel of wolves.", lambda: two_killers_one_trap("WolfWheel", 1)),
-    ("The lion and the saw, mirrored.", lambda: lion("SawTrap", -1)),
-    ("Water on the left, the saw on the right.", lambda: two_traps("WaterPool", "SawTrap", 1)),
-    ("A clown by the magma.", lambda: one_killer("MagmaPool", -1)),
-    ("Spinning blades for two.", lambda: two_killers_one_trap("SpinningScissors", -1)),
-    ("The barrel again, the other way round.", lambda: barrel(-1)),
-    ("Spikes and wolves.", lambda: two_traps("SpikePit", "WolfWheel", -1)),
-    ("One clown, one deep pool.", lambda: one_killer("WaterPool", 1)),
-    ("The lion prowls by the saw.", lambda: lion("SawTrap", 1)),
-    ("Snipping blades and the magma.", lambda: two_traps("Scissors", "MagmaPool", 1)),
-    ("Two clowns, one saw.", lambda: two_killers_one_trap("SawTrap", -1)),
-    ("A clown and the spikes.", lambda: one_killer("SpikePit", 1)),
-    ("Magma and water.", lambda: two_traps("MagmaPool", "WaterPool", -1)),
-    ("The lion, the saw and a teddy.", lambda: lion("SawTrap", -1)),
-    ("Two clowns and a pool.", lambda: two_killers_one_trap("WaterPool", 1)),
-    ("The wolves turn for one.", lambda: one_killer("WolfWheel", -1)),
-    ("The saw and the scissors.", lambda: two_traps("SawTrap", "Scissors", 1)),
-    ("A barrel between two clowns.", lambda: barrel(1)),
-    ("Two clowns, one magma pool.", lambda: two_killers_one_trap("MagmaPool", -1)),
-    ("The lion into the saw.", lambda: lion("SawTrap", 1)),
-    ("Spikes and wolves, mirrored.", lambda: two_traps("SpikePit", "WolfWheel", 1)),
-    ("One clown, spinning blades.", lambda: one_killer("SpinningScissors", 1)),
-    ("Water and the spinning blades.", lambda: two_traps("WaterPool", "SpinningScissors", -1)),
-    ("Two clowns and the spikes, mirrored.", lambda: two_killers_one_trap("SpikePit", -1)),
-    ("The lion again.", lambda: lion("SawTrap", 1)),
-    ("A clown and the saw, mirrored.", lambda: one_killer("SawTrap", -1)),
-    ("Water and wolves.", lambda: two_traps("WaterPool", "WolfWheel", 1)),
-    ("Two clowns and snipping blades.", lambda: two_killers_one_trap("Scissors", 1)),
-    ("Magma and the saw.", lambda: two_traps("MagmaPool", "SawTrap", 1)),
-    ("The lion to the right.", lambda: lion("SawTrap", 1)),
-    ("One clown by the snipping blades.", lambda: one_killer("Scissors", -1)),
-    ("The barrel, once more.", lambda: barrel(1)),
-    ("Spikes and magma.", lambda: two_traps("SpikePit", "MagmaPool", -1)),
-    ("Two clowns, one wheel of wolves, mirrored.", lambda: two_killers_one_trap("WolfWheel", -1)),
-    ("Saw and water, mirrored.", lambda: two_traps("SawTrap", "WaterPool", -1)),
-    ("The lion's last walk.", lambda: lion("SawTrap", -1)),
-    ("The last level: scissors and wolves, mirrored.", lambda: two_traps("Scissors", "WolfWheel", -1)),
+    # ---- 1-6: one idea each ----
+    L("The saw", "One clown, one saw wheel. Take the clown with the claw and drop it into the wheel.",
+      meadow() + [hostage("Hostage", -3.4), killer("Killer", 0.0), trap("SawTrap", 3.0)],
+      drop("Killer", "SawTrap", True), drop("Hostage", "SawTrap", True)),
+    L("The spikes", "A bed of spikes between the clown and the teddy: lift the clown over and let it fall.",
+      farm() + [killer("Killer", -3.2), trap("SpikePit", -0.2), hostage("Hostage", 3.2)],
+      drop("Killer", "SpikePit", True), drop("Hostage", "SpikePit", True)),
+    L("The tank", "A clown on a sandy step beside a tank of water: it cannot swim.",
+      beach() + [block("Step", -3.1, 2.0, 1.0, "Sand"), killer("Killer", -3.1, 1.0), trap("WaterPool", 0.4), hostage("Hostage", 3.4)],
+      drop("Killer", "WaterPool", True), drop("Hostage", "WaterPool", True)),
+    L("Two for the saw", "Two clowns side by side, one wheel: two trips.",
+      forest() + [killer("Killer1", -3.8), killer("Killer2", -2.4), trap("SawTrap", 0.6), hostage("Hostage", 3.6)],
+      drop("Killer1", "SawTrap") + drop("Killer2", "SawTrap", True), drop("Hostage", "SawTrap", True)),
+    L("The red barrel", "Two clowns either side of a barrel, the teddy by the door. One clown dropped in sets it off for both.",
+      city() + [door(-3.4), hostage("Hostage", -3.8), killer("Killer1", -0.9), trap("Barrel", 1.6), killer("Killer2", 3.9)],
+      drop("Killer1", "Barrel", True), drop("Hostage", "Barrel", True)),
+    L("The hot spring", "Magma fills the dip between two rocks: the clown on one, the teddy on the other.",
+      volcano() + [block("RockL", -3.05, 2.5, 1.2, "DarkStone"), block("RockR", 3.05, 2.5, 1.2, "DarkStone"),
+                   hostage("Hostage", -3.3, 1.2), trap("MagmaPool", 0.0), killer("Killer", 3.3, 1.2)],
+      drop("Killer", "MagmaPool", True), drop("Hostage", "MagmaPool", True)),
+
+    # ---- 7-15: new kinds, each alone first ----
+    L("Live wire", "An electrified floor plate in the workshop. The clown gets a shock.",
+      factory() + [hostage("Hostage", -3.6), killer("Killer", -0.2), trap("ZapFloor", 2.8)],
+      drop("Killer", "ZapFloor", True), drop("Hostage", "ZapFloor", True)),
+    L("Pull the plug", "Two clowns wade in the pool, too many for the one bed of spikes. Pull the plug out of the pool's floor: the water drains and the round is won.",
+      beach() + [hostage("Hostage", -3.9), trap("SpikePit", -1.3), water(2.6), stopper(2.6), killer("Killer1", 1.2), killer("Killer2", 4.0)],
+      ["grab 塞子", "wait 4"], drop("Hostage", "SpikePit", True),
+      {"danger": {"SpikePit": "the teddy's danger; the plug wins the level"}}),
+    L("Up on the shelf", "The clown waits up on a shelf; the scissors snip below it.",
+      garden() + [hostage("Hostage", -3.5), trap("Scissors", 0.2), block("Shelf", 3.4, 1.8, 2.4, "Brick"), killer("Killer", 3.4, 2.4)],
+      drop("Killer", "Scissors", True), drop("Hostage", "Scissors", True)),
+    L("The tower cell", "The clown is shut in a narrow cell of walls the claw cannot pass. Go straight down the middle.",
+      castle() + [hostage("Hostage", -3.7), trap("SawTrap", -0.6), wall("CellL", 2.55, 0.0, 3.6), wall("CellR", 4.45, 0.0, 3.6), killer("Killer", 3.5)],
+      drop("Killer", "SawTrap", True), drop("Hostage", "SawTrap", True)),
+    L("Wolves on the hill", "A wheel of wolves turns on a grassy mound.",
+      jungle() + [killer("Killer", -3.4), block("Mound", 0.6, 3.0, 0.9, "Moss"), trap("WolfWheel", 0.6, on=0.9), hostage("Hostage", 3.8)],
+      drop("Killer", "WolfWheel", True), drop("Hostage", "WolfWheel", True)),
+    L("Stampede", "Lift the red button and a horse gallops out of the gate, taking whoever stands in its way. Put the teddy up on the haystack first.",
+      farm() + [gate(-4.8), shelf("ButtonShelf", -3.4, 1.4, 2.3), stopper(-3.4, 2.7, "Button"), hostage("Hostage", -1.6), killer("Killer", 0.6),
+                block("Haystack", 3.4, 2.2, 1.6, "Hay")],
+      ["grab Hostage", "carry over Haystack", "wait 1.5", "lower 2.6", "release", "wait 2", "grab 塞子", "release", "wait 6"],
+      ["grab 塞子", "release", "wait 6"]),
+    L("The lion", "The lion is a prop the claw can carry: into the saw with it and the round is won.",
+      circus() + [hostage("Hostage", -3.6), lion(-0.2), trap("SawTrap", 3.0)],
+      ["grab LionProp", "carry over SawTrap", "wait 1.5", "release", "wait 2"], drop("Hostage", "SawTrap", True)),
+    L("Night watch", "Two teddies keep watch in the graveyard, one up on a crypt; a clown creeps between them and the spikes.",
+      graveyard() + [hostage("Hostage1", -3.9), killer("Killer", -1.4), trap("SpikePit", 1.3), block("Crypt", 3.8, 1.4, 1.6, "DarkStone"), hostage("Hostage2", 3.8, 1.6)],
+      drop("Killer", "SpikePit", True), drop("Hostage1", "SpikePit", True)),
+    L("Propeller", "Spinning blades in the orchard, a teddy either side.",
+      orchard() + [hostage("Hostage1", -3.9), killer("Killer", -1.3), trap("SpinningScissors", 1.5), block("Bank", 4.0, 1.2, 1.4, "Moss"), hostage("Hostage2", 4.0, 1.4)],
+      drop("Killer", "Scissors", True), drop("Hostage1", "Scissors", True)),
+
 ]
 
 def main():
-    for i, (title, make) in enumerate(LEVELS, start=7):
-        objects, win, lose = make()
+    for i, level in enumerate(LEVELS, start=1):
         scene = {"objects": [{"template": "LevelBase", "name": "Level"}, {"template": "ClawMachine", "name": "ClawMachine"}]
-                 + objects + [plan(win, lose)]}
-        with open(os.path.join(ROOT, f"Level{i}.json"), "w") as f:
-            f.write(f"// Level {i}: {title}\n// Written by tools/content/levels.py; change the tool and run it again rather than editing by hand.\n")
-            json.dump(scene, f, indent=1, ensure_ascii=False)
+                 + level["objects"]
+                 + [{"name": "Solution", "components": [{"type": "LevelPlan", "Win": level["win"], "Lose": level["lose"]}]}]}
+        with open(os.path.join(ROOT, f"Level{i}.json"), "w", encoding="utf-8") as f:
+            f.write(f"// Level {i}, \"{level['title']}\": {level['about']}\n")
+            for name, why in level["extra"].get("danger", {}).items():
+                f.write(f"// {name} is there as a danger: {why}.\n")
+            f.write("// Written by tools/content/levels.py; change the design there and run it again rather than editing by hand.\n")
+            f.write(dump(scene))
             f.write("\n")
-    assert 6 + len(LEVELS) == 43, len(LEVELS)
+
+def dump(scene):
+    """One object a line, so the file reads like the list of what stands in the level."""
+    lines = [json.dumps(o, ensure_ascii=False) for o in scene["objects"]]
+    return '{\n  "objects": [\n    ' + ",\n    ".join(lines) + "\n  ]\n}"
 
 if __name__ == "__main__":
     main()

@@ -65,7 +65,8 @@ public class CommandLineTests
         Assert.Contains("Autoplay: Level6 won", log);
         Assert.DoesNotContain(" lost", log);
         // The counter is that of the last level won, or of the next one once the bot passed its win panel.
-        int won = System.Text.RegularExpressions.Regex.Matches(log, @"Autoplay: Level\d+ won").Count;
+        // The run's summary at the end names the last outcome again: count each level once.
+        int won = System.Text.RegularExpressions.Regex.Matches(log, @"Autoplay: (Level\d+) won").Select(m => m.Groups[1].Value).Distinct().Count();
         Assert.InRange(stored ?? 0, Math.Max(7, won), won + 1);
     }
 

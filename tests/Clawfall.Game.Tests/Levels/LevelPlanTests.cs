@@ -4,6 +4,7 @@ using Clawfall.Game.Characters;
 using Clawfall.Game.Claw;
 using Clawfall.Game.Flow;
 using Clawfall.Game.Tests.Support;
+using Clawfall.Game.Traps;
 
 namespace Clawfall.Game.Tests.Levels;
 
@@ -50,7 +51,9 @@ public class LevelPlanTests
         Assert.True(over, $"Level{level} was not decided; the bot is at {bot.Status}; {Scene(game)}");
         game.RunSeconds(0.5f);
         Assert.Equal([$"Level{level} won"], bot.Outcomes);
-        Assert.All(PlayerGroup.Instance!.PlayerList[PlayerType.Killer], k => Assert.True(k.IsDead.Value, k.Name));
+        // A level is won when no killer is left, or when its drained water says so.
+        if (game.Runtime.FindFirst<WaterDownProp>() is null)
+            Assert.All(PlayerGroup.Instance!.PlayerList[PlayerType.Killer], k => Assert.True(k.IsDead.Value, k.Name));
     }
 
     /// <summary>Plays the level's plan on a fresh launch until a while after the round is decided; every physics step's fingerprint.</summary>
