@@ -16,6 +16,7 @@ internal static class CommandLine
     {
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for settings, log and analytics (default: the user's data folder, or CLAWFALL_DATA_DIR)" };
         var contentDir = new Option<string?>("--content-dir") { Description = "Use this content folder (scenes, templates, resources) instead of the one next to the program" };
+        var checkContent = new Option<bool>("--check-content") { Description = "Check every content file the game can reach, list the faults and exit (0: no fault, 3: faults)" };
         var level = new Option<int?>("--level") { Description = "Start this run from level counter N (1 or more)" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window" };
         var frames = new Option<int?>("--frames") { Description = "Stop after N frames" };
@@ -34,7 +35,7 @@ internal static class CommandLine
 
         var root = new RootCommand("Clawfall: steer the claw, drop the killers into the traps, keep every hostage alive.")
         {
-            dataDir, contentDir, level, headless, frames, seconds, screenshot, scene, autoplay, losingPlan, record, replay, digest,
+            dataDir, contentDir, checkContent, level, headless, frames, seconds, screenshot, scene, autoplay, losingPlan, record, replay, digest,
         };
         contentDir.Validators.Add(r =>
         {
@@ -86,6 +87,7 @@ internal static class CommandLine
         {
             DataDir = parse.GetValue(dataDir),
             ContentDir = parse.GetValue(contentDir),
+            CheckContent = parse.GetValue(checkContent),
             Level = parse.GetValue(level),
             Headless = parse.GetValue(headless),
             Frames = parse.GetValue(frames),
@@ -110,6 +112,7 @@ internal sealed record LaunchOptions
 {
     public string? DataDir { get; init; }
     public string? ContentDir { get; init; }
+    public bool CheckContent { get; init; }
     public int? Level { get; init; }
     public bool Headless { get; init; }
     public int? Frames { get; init; }

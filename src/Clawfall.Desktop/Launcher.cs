@@ -34,6 +34,7 @@ internal static class Launcher
             host.Runtime.Shutdown();
             return CommandLine.ExitReplayRefused;
         }
+        if (CheckContent(host.Runtime, options.CheckContent) is { } checkedExit) return checkedExit;
         if (options.Level is { } level) LevelSetting.StartFrom(level);
         // The player's rounds are recorded (a lost one is kept for a bug report); a playback records nothing.
         using var replays = playback is null ? new RoundReplays(host.Runtime, options.Record) : null;
@@ -91,6 +92,27 @@ internal static class Launcher
             host.Step();
             if (!playback.Player.Started && ++waited > ReplayPlayback.MaxFramesBeforeStart) break;
         }
+    }
+
+    /// <summary>
+    /// Checks all content before anything is played: a broken game says so and stops instead of breaking in the
+    /// middle of a level. With --check-content that is all it does. Null when the game may go on.
+    /// </summary>
+    static int? CheckContent(Runtime runtime, bool onlyCheck)
+    {
+        var clock = Stopwatch.StartNew();
+        var report = ContentCheck.Run(runtime);
+        foreach (var fault in report.Faults) Console.Error.WriteLine($"clawfall: {fault}");
+        if (onlyCheck)
+        {
+            Console.Out.WriteLine($"content: {report.FilesChecked} files checked in {clock.Elapsed.TotalSeconds:0.0} s, {(report.IsSound ? "no faults" : $"{report.Faults.Count} faults")}");
+            runtime.Shutdown();
+            return report.IsSound ? CommandLine.ExitOk : CommandLine.ExitBadContent;
+        }
+        if (report.IsSound) return null;
+        Console.Error.WriteLine($"clawfall: the game's content is broken ({report.Faults.Count} faults above); nothing was played");
+        runtime.Shutdown();
+        return CommandLine.ExitBadContent;
     }
 
     static int RunInWindow(HeadlessHost host, LaunchOptions options, Game.Autoplay.AutoplayBot? bot, ReplayPlayback? playback)

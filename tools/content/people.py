@@ -175,9 +175,9 @@ LION = {
 }
 
 MATERIALS = {
-    "TeddyFur": "#C68642", "TeddyBelly": "#F3D2A2", "Ink": "#2B1D14",
+    "TeddyFur": "#9A6238", "TeddyBelly": "#EBCDA4", "Ink": "#2B1D14",
     "ClownSuit": "#7B3FA0", "ClownRuffle": "#F5E663", "ClownFace": "#F8F6F0", "ClownHair": "#3DBE4B", "ClownRed": "#E53935",
-    "LionCoat": "#E0A73A", "LionBelly": "#F6DDA6", "LionMane": "#A0522D",
+    "LionCoat": "#F5C518", "LionBelly": "#FFF0B8", "LionMane": "#C2410C",
     "Marker": "#FFFFFF", "MarkerArrow": "#FF5252",
 }
 

@@ -36,7 +36,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     Material _depthMaterial;
     readonly RenderTexture2D _shadowMap;
     readonly Texture2D _dot;
-    readonly int _locLightDir, _locLightColor, _locAmbient, _locBlacken, _locLightVP, _locShadowMap, _locShadowTexel, _locShadowsOn, _locViewPos;
+    readonly int _locLightDir, _locLightColor, _locAmbient, _locBlacken, _locLightVP, _locShadowMap, _locShadowTexel, _locShadowsOn, _locViewPos, _locMetallic;
 
     public SceneRenderer()
     {
@@ -53,6 +53,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locShadowTexel = Raylib.GetShaderLocation(_lit, "shadowTexel");
         _locShadowsOn = Raylib.GetShaderLocation(_lit, "shadowsOn");
         _locViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
+        _locMetallic = Raylib.GetShaderLocation(_lit, "metallic");
 
         _litMaterial = Raylib.LoadMaterialDefault();
         _litMaterial.Shader = _lit;
@@ -201,6 +202,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (radius * pixelsPerUnitAtOne < LowDetailRadiusPixels * MathF.Max(item.DistanceToCamera, 1e-3f)) mesh = Meshes.LowDetail(mesh);
         _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRay(item.Color);
         Raylib.SetShaderValue(_lit, _locBlacken, item.Lerp, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_lit, _locMetallic, item.Metallic, ShaderUniformDataType.Float);
         if (item.ReceiveShadows != _shadowsOnNow)
         {
             _shadowsOnNow = item.ReceiveShadows;
@@ -314,7 +316,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 float size = effect.SizeAt(t);
                 if (size <= 0f) continue;
                 var position = world ? p.Position : transform.TransformPoint(p.Position);
-                Raylib.DrawBillboard(view, _dot, Mirror.Point(position), size, ToRay(effect.ColorAt(t)));
+                Raylib.DrawBillboard(view, _dot, Mirror.Point(position), size, ToRay(effect.ColorOf(p)));
             }
         }
         Rlgl.DrawRenderBatchActive();

@@ -31,6 +31,7 @@ internal static class Shaders
         uniform vec3 ambient;
         uniform vec3 viewPos;
         uniform float blacken;
+        uniform float metallic;
         uniform mat4 lightVP;
         uniform sampler2D shadowMap;
         uniform float shadowTexel;
@@ -64,8 +65,18 @@ internal static class Shaders
             float lit = direct * (1.0 - 0.8 * shadow);
             // A broad, faint sheen where the sun's reflection meets the eye keeps flat faces from looking printed.
             vec3 v = normalize(viewPos - fragPosition);
-            float sheen = pow(max(dot(n, normalize(l + v)), 0.0), 16.0) * 0.18 * (1.0 - shadow);
+            // Metal glints tighter and brighter, and mirrors a sky that is bright above and dark below, so each
+            // facet of a ground edge reads differently from its neighbours.
+            float shine = mix(16.0, 56.0, metallic);
+            float sheen = pow(max(dot(n, normalize(l + v)), 0.0), shine) * mix(0.18, 1.2, metallic) * (1.0 - shadow);
             vec3 rgb = colDiffuse.rgb * (ambient + lightColor * lit) + lightColor * sheen;
+            if (metallic > 0.0)
+            {
+                vec3 r = reflect(-v, n);
+                float skyward = clamp(r.y * 0.8 + 0.5, 0.0, 1.0);
+                vec3 mirrored = colDiffuse.rgb * mix(vec3(0.34, 0.37, 0.42), vec3(1.3, 1.32, 1.36), skyward) * (0.75 + 0.45 * lit);
+                rgb = mix(rgb, mirrored + lightColor * sheen, metallic * 0.75);
+            }
             rgb = mix(rgb, vec3(0.0), clamp(blacken, 0.0, 1.0));
             finalColor = vec4(min(rgb, vec3(1.0)), colDiffuse.a);
         }

@@ -35,21 +35,30 @@ public sealed class ResourceManager
         var request = _initialising = new Request();
         _work.Enqueue(() =>
         {
-            var projects = new HashSet<string>(StringComparer.Ordinal);
-            foreach (var dir in Directory.EnumerateDirectories(_runtime.Content.Root))
-            {
-                var name = Path.GetFileName(dir);
-                if (name is "Scenes" or "Templates" or "Resources" or "Materials" or "Fonts") continue;
-                if (Directory.EnumerateDirectories(dir).Any()) projects.Add(name);
-            }
-            _projects = projects;
+            _projects = new HashSet<string>(ProjectFolders(_runtime.Content.Root), StringComparer.Ordinal);
             IsInitialised = true;
             request.IsDone = true;
         });
         return request;
     }
 
-    /// <summary>Parses every template of a project so that later loads are instant.</summary>
+    /// <summary>The resource projects of a content folder: its folders of bundles, beside the game's own folders.</summary>
+    public static IEnumerable<string> ProjectFolders(string contentRoot)
+    {
+        var projects = new List<string>();
+        foreach (var dir in Directory.EnumerateDirectories(contentRoot).Order(StringComparer.Ordinal))
+        {
+            var name = Path.GetFileName(dir);
+            if (name is "Scenes" or "Templates" or "Resources" or "Materials" or "Fonts") continue;
+            if (Directory.EnumerateDirectories(dir).Any()) projects.Add(name);
+        }
+        return projects;
+    }
+
+    /// <summary>
+    /// Parses every template of a project, and builds each once, so that later loads are instant and a broken
+    /// template is reported (with its file and place) when the project is readied rather than when it is first used.
+    /// </summary>
     public IPendingRequest ReadyProject(string project)
     {
         if (_readying.TryGetValue(project, out var existing)) return existing;
@@ -78,7 +87,11 @@ public sealed class ResourceManager
     {
         foreach (var file in files)
         {
-            try { _runtime.Scenes.LoadTemplateFile(_runtime.Content.ToRelative(file)); }
+            try
+            {
+                var template = _runtime.Scenes.LoadTemplateFile(_runtime.Content.ToRelative(file));
+                SceneObject.Destroy(_runtime.Scenes.BuildTemplateInstance(template));
+            }
             catch (ContentException ex) { Log.Error(ex.Message); }
         }
     }

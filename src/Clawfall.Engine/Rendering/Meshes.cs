@@ -8,7 +8,8 @@ namespace Clawfall.Engine.Rendering;
 /// is built once and shared. Each fits the unit cube centred on its object:
 /// box 1 x 1 x 1; sphere of diameter 1; capsule 1 tall and 0.5 wide along y; cylinder and cone 1 tall and 1 wide
 /// along y (the cone's tip at the top); plane 1 x 1 lying flat at y = 0 facing up. The generated "SawWheel" is a
-/// toothed disc of diameter 1 facing along z (its axle), "Blade" a scissor blade 1 long along x.
+/// toothed disc of diameter 1 facing along z (its axle), "Blade" a scissor blade 1 long along x, "GripRing" a
+/// scissor's finger loop of diameter 1 facing along z.
 /// </summary>
 public static class Meshes
 {
@@ -19,6 +20,7 @@ public static class Meshes
     {
         Register("SawWheel", () => SawWheel(teeth: 18, toothDepth: 0.09f, thickness: 0.08f));
         Register("Blade", Blade);
+        Register("GripRing", () => Loop(slices: 24, hole: 0.62f, thickness: 0.3f));
     }
 
     public static MeshData Primitive(PrimitiveMesh kind) => Primitives.GetOrAdd(kind, k => k switch
@@ -205,7 +207,40 @@ public static class Meshes
             outline.Add(new Vector2(MathF.Cos(a0), MathF.Sin(a0)) * (0.5f - toothDepth));
             outline.Add(new Vector2(MathF.Cos(a1), MathF.Sin(a1)) * 0.5f);
         }
-        return Extrude(outline, thickness);
+        // Ground to an edge: the faces slope from the flat middle out to thin teeth, so each tooth catches the light.
+        return Bevelled(outline, thickness, inner: 0.62f, edge: 0.3f);
+    }
+
+    /// <summary>
+    /// A flat ring facing along z (a scissor's finger loop), outer diameter 1, the hole <paramref name="hole"/> of it,
+    /// <paramref name="thickness"/> deep, with rounded-off faces so its rim catches the light.
+    /// </summary>
+    public static MeshData Loop(int slices, float hole, float thickness)
+    {
+        var b = new MeshBuilder();
+        float ro = 0.5f, ri = 0.5f * hole, h = thickness * 0.5f;
+        for (int s = 0; s < slices; s++)
+        {
+            float t0 = 2f * MathF.PI * s / slices, t1 = 2f * MathF.PI * (s + 1) / slices;
+            Vector3 Dir(float t) => new(MathF.Cos(t), MathF.Sin(t), 0f);
+            var d0 = Dir(t0);
+            var d1 = Dir(t1);
+            for (int side = -1; side <= 1; side += 2)
+            {
+                // The face leans outwards at the rim and inwards at the hole, like a moulded handle.
+                var nOut0 = Vector3.Normalize(new Vector3(0, 0, side) + d0 * 0.6f);
+                var nOut1 = Vector3.Normalize(new Vector3(0, 0, side) + d1 * 0.6f);
+                var nIn0 = Vector3.Normalize(new Vector3(0, 0, side) - d0 * 0.6f);
+                var nIn1 = Vector3.Normalize(new Vector3(0, 0, side) - d1 * 0.6f);
+                b.Quad(b.Vertex(d0 * ro + new Vector3(0, 0, side * h), nOut0), b.Vertex(d1 * ro + new Vector3(0, 0, side * h), nOut1),
+                    b.Vertex(d1 * ri + new Vector3(0, 0, side * h), nIn1), b.Vertex(d0 * ri + new Vector3(0, 0, side * h), nIn0));
+            }
+            b.Quad(b.Vertex(d0 * ro + new Vector3(0, 0, -h), d0), b.Vertex(d1 * ro + new Vector3(0, 0, -h), d1),
+                b.Vertex(d1 * ro + new Vector3(0, 0, h), d1), b.Vertex(d0 * ro + new Vector3(0, 0, h), d0));
+            b.Quad(b.Vertex(d0 * ri + new Vector3(0, 0, -h), -d0), b.Vertex(d1 * ri + new Vector3(0, 0, -h), -d1),
+                b.Vertex(d1 * ri + new Vector3(0, 0, h), -d1), b.Vertex(d0 * ri + new Vector3(0, 0, h), -d0));
+        }
+        return b.Build();
     }
 
     /// <summary>One scissor blade lying along x (pivot end at -x, tip at +x), its flat faces facing along z.</summary>
@@ -221,34 +256,58 @@ public static class Meshes
             float t = 1f - i / (float)steps;
             outline.Add(new Vector2(-0.5f + t, -0.06f + 0.16f * MathF.Sqrt(1f - t * t)));
         }
-        return Extrude(outline, 0.04f);
+        return Bevelled(outline, 0.04f, inner: 0.5f, edge: 0.25f);
     }
 
-    /// <summary>A flat slab of <paramref name="thickness"/> along z from an outline that every point of sees its centroid.</summary>
-    static MeshData Extrude(IReadOnlyList<Vector2> outline, float thickness)
+    /// <summary>
+    /// A slab along z from an outline that every point of sees its centroid, full <paramref name="thickness"/> over
+    /// the outline shrunk by <paramref name="inner"/> towards the centroid and sloping from there to <paramref name="edge"/>
+    /// times the thickness at the outline: a ground edge in flat facets.
+    /// </summary>
+    static MeshData Bevelled(IReadOnlyList<Vector2> outline, float thickness, float inner, float edge)
     {
         var b = new MeshBuilder();
-        float h = thickness * 0.5f;
+        float h = thickness * 0.5f, he = h * edge;
         var centre = Vector2.Zero;
         foreach (var p in outline) centre += p;
         centre /= outline.Count;
+        int n = outline.Count;
         for (int side = -1; side <= 1; side += 2)
         {
-            var n = new Vector3(0, 0, side);
-            var mid = b.Vertex(new Vector3(centre, side * h), n);
-            var ring = new int[outline.Count];
-            for (int i = 0; i < outline.Count; i++) ring[i] = b.Vertex(new Vector3(outline[i], side * h), n);
-            for (int i = 0; i < outline.Count; i++) b.Triangle(mid, ring[i], ring[(i + 1) % outline.Count]);
+            var flat = new Vector3(0, 0, side);
+            var mid = b.Vertex(new Vector3(centre, side * h), flat);
+            var ring = new int[n];
+            var inside = new Vector3[n];
+            for (int i = 0; i < n; i++)
+            {
+                inside[i] = new Vector3(centre + (outline[i] - centre) * inner, side * h);
+                ring[i] = b.Vertex(inside[i], flat);
+            }
+            for (int i = 0; i < n; i++) b.Triangle(mid, ring[i], ring[(i + 1) % n]);
+            for (int i = 0; i < n; i++)
+            {
+                int j = (i + 1) % n;
+                var q0 = inside[i];
+                var q1 = inside[j];
+                var p0 = new Vector3(outline[i], side * he);
+                var p1 = new Vector3(outline[j], side * he);
+                var normal = Vector3.Cross(q1 - q0, p0 - q0);
+                if (normal.LengthSquared() < 1e-12f) normal = Vector3.Cross(p1 - q0, p0 - q0);
+                if (normal.LengthSquared() < 1e-12f) continue;
+                normal = Vector3.Normalize(normal);
+                if (normal.Z * side < 0) normal = -normal;
+                b.FlatQuad(q0, q1, p1, p0, normal);
+            }
         }
-        for (int i = 0; i < outline.Count; i++)
+        for (int i = 0; i < n; i++)
         {
             var p0 = outline[i];
-            var p1 = outline[(i + 1) % outline.Count];
-            var edge = p1 - p0;
-            var n2 = Vector2.Normalize(new Vector2(edge.Y, -edge.X));
+            var p1 = outline[(i + 1) % n];
+            var e = p1 - p0;
+            if (e.LengthSquared() < 1e-12f) continue;
+            var n2 = Vector2.Normalize(new Vector2(e.Y, -e.X));
             if (Vector2.Dot(n2, (p0 + p1) * 0.5f - centre) < 0) n2 = -n2;
-            var n = new Vector3(n2, 0);
-            b.FlatQuad(new Vector3(p0, -h), new Vector3(p1, -h), new Vector3(p1, h), new Vector3(p0, h), n);
+            b.FlatQuad(new Vector3(p0, -he), new Vector3(p1, -he), new Vector3(p1, he), new Vector3(p0, he), new Vector3(n2, 0));
         }
         return b.Build();
     }

@@ -17,6 +17,9 @@ public struct Particle
     public float Age;
     public float Lifetime;
 
+    /// <summary>The colour this particle was given at birth from the effect's <see cref="ParticleEffect.Palette"/> (white without one).</summary>
+    public Color Tint;
+
     /// <summary>How far through its life the particle is, 0 at birth to 1 at death.</summary>
     public readonly float LifeFraction => Lifetime <= 0f ? 1f : Math.Clamp(Age / Lifetime, 0f, 1f);
 }
@@ -65,6 +68,12 @@ public sealed class ParticleEffect : Component
     public Color StartColor { get; set; } = Color.White;
     public Color EndColor { get; set; } = new(1f, 1f, 1f, 0f);
 
+    /// <summary>
+    /// Colours a particle picks one of at birth (confetti); its colour is then this one times the start-to-end
+    /// colour of its age. Empty: every particle is white times that colour.
+    /// </summary>
+    public List<Color> Palette { get; set; } = [];
+
     public int MaxParticles { get; set; } = 200;
 
     /// <summary>Particles stay where they were born when the object moves (true) or move with it (false).</summary>
@@ -88,6 +97,14 @@ public sealed class ParticleEffect : Component
     public float SizeAt(float lifeFraction) => StartSize + (EndSize - StartSize) * lifeFraction;
 
     public Color ColorAt(float lifeFraction) => Color.Lerp(StartColor, EndColor, lifeFraction);
+
+    /// <summary>The colour a particle shows now: its tint times the colour of its age.</summary>
+    public Color ColorOf(in Particle p)
+    {
+        var c = ColorAt(p.LifeFraction);
+        var t = p.Tint;
+        return new Color(c.R * t.R, c.G * t.G, c.B * t.B, c.A * t.A);
+    }
 
     protected internal override void OnCreated() => _random = new Random(Seed);
 
@@ -208,6 +225,7 @@ public sealed class ParticleEffect : Component
         }
         p.Age = 0f;
         p.Lifetime = MathF.Max(StartLifetime, 1e-3f);
+        p.Tint = Palette.Count == 0 ? Color.White : Palette[_random.Next(Palette.Count)];
         _particles[_count++] = p;
     }
 

@@ -4,7 +4,7 @@ using Clawfall.Engine.Logging;
 namespace Clawfall.Engine.Rendering;
 
 /// <summary>One mesh to draw: its shape, its world placement and its look, all in game space.</summary>
-public readonly record struct RenderItem(MeshData Mesh, Matrix4x4 World, Color Color, float Lerp, bool CastShadows, float DistanceToCamera, bool ReceiveShadows = true);
+public readonly record struct RenderItem(MeshData Mesh, Matrix4x4 World, Color Color, float Lerp, bool CastShadows, float DistanceToCamera, bool ReceiveShadows = true, float Metallic = 0f);
 
 /// <summary>
 /// What a frame shows, gathered from the scene in game space: the main camera, the sun, the opaque meshes, the
@@ -15,6 +15,9 @@ public sealed class RenderList
 {
     /// <summary>The shader float that blackens a character (0 normal, 1 black).</summary>
     public const string LerpProperty = "_Lerp";
+
+    /// <summary>The shader float that makes a surface metal (0 matt, 1 polished steel): a tight glint and a sky reflection.</summary>
+    public const string MetallicProperty = "_Metallic";
 
     readonly HashSet<string> _unknownMeshes = new(StringComparer.Ordinal);
 
@@ -105,7 +108,8 @@ public sealed class RenderList
         var material = r.Material;
         var color = material?.MainColor ?? Color.White;
         var lerp = material is null ? 0f : Math.Clamp(material.GetFloat(LerpProperty), 0f, 1f);
-        Add(mesh, r.Transform.LocalToWorldMatrix, color, lerp, r.CastShadows, material?.Transparent ?? false, r.ReceiveShadows);
+        var metallic = material is null ? 0f : Math.Clamp(material.GetFloat(MetallicProperty), 0f, 1f);
+        Add(mesh, r.Transform.LocalToWorldMatrix, color, lerp, r.CastShadows, material?.Transparent ?? false, r.ReceiveShadows, metallic);
     }
 
     void AddLine(LineRenderer line)
@@ -126,9 +130,9 @@ public sealed class RenderList
         }
     }
 
-    void Add(MeshData mesh, Matrix4x4 world, Color color, float lerp, bool castShadows, bool transparent, bool receiveShadows = true)
+    void Add(MeshData mesh, Matrix4x4 world, Color color, float lerp, bool castShadows, bool transparent, bool receiveShadows = true, float metallic = 0f)
     {
-        var item = new RenderItem(mesh, world, color, lerp, castShadows, Vector3.Distance(world.Translation, CameraPosition), receiveShadows);
+        var item = new RenderItem(mesh, world, color, lerp, castShadows, Vector3.Distance(world.Translation, CameraPosition), receiveShadows, metallic);
         (transparent ? Transparent : Opaque).Add(item);
 
         var (min, max) = mesh.Bounds;

@@ -86,9 +86,12 @@ public sealed class PersonController : IAnimationController
     }
 }
 
-/// <summary>The lion's poses: a prowl while it lives; with "IsDead" it keels over onto its side and stays there.</summary>
+/// <summary>The lion's poses: a prowl while it lives; with "IsDead" it rolls onto its back, legs up, and stays there.</summary>
 public sealed class LionController : IAnimationController
 {
+    /// <summary>How far the lion's figure rises as it rolls over: the height of its back above its paws.</summary>
+    const float LyingLift = 0.95f;
+
     readonly PersonController _body = new();
     float _fall;
 
@@ -102,9 +105,15 @@ public sealed class LionController : IAnimationController
             return;
         }
         _fall = MathF.Min(1f, _fall + deltaTime * 2.5f);
-        // A carried lion keels over inside its body ("Figure"), so its physics stays its own.
-        var root = animator.Part("Figure") ?? animator.Transform;
         float eased = 1f - (1f - _fall) * (1f - _fall);
-        root.LocalRotation = MathUtil.Euler(0f, 0f, 90f * eased);
+        // The carriable lion rolls onto its back inside its body ("Figure"), so its physics stays its own: legs
+        // up, lifted by its own height as it turns so that its back rests on the floor instead of sinking in.
+        if (animator.Part("Figure") is { } figure)
+        {
+            figure.LocalRotation = MathUtil.Euler(180f * eased, 0f, 0f);
+            figure.LocalPosition = new System.Numerics.Vector3(0f, LyingLift * eased, 0f);
+            return;
+        }
+        animator.Transform.LocalRotation = MathUtil.Euler(0f, 0f, 90f * eased);
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Clawfall.Engine;
 using Clawfall.Engine.Animation;
 using Clawfall.Engine.Audio;
@@ -28,6 +29,21 @@ public sealed class LionProp : Component, IPropBase
     {
         (m_Animator ?? GetComponent<Animator>())?.SetBool("IsDead", true);
         GetComponent<AudioSource>()?.Play();
+    }
+
+    bool _thrown;
+
+    /// <summary>
+    /// Tosses the dead lion up and out of the wheel at <paramref name="wheel"/>, towards the middle of the stage, so
+    /// that it lands beside the trap on its back instead of lying inside the blade; once.
+    /// </summary>
+    public void ThrowClear(Vector3 wheel)
+    {
+        if (_thrown || GetComponent<RigidBody>() is not { } body) return;
+        _thrown = true;
+        float side = MathF.Abs(wheel.X) > 0.5f ? -MathF.Sign(wheel.X) : (Transform.Position.X >= wheel.X ? 1f : -1f);
+        body.Velocity = new Vector3(side * 2.6f, 6.5f, 0f);
+        body.AngularVelocity = Vector3.Zero;
     }
 }
 

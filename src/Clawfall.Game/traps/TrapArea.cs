@@ -66,6 +66,7 @@ public sealed class TrapArea : Component, ITriggerListener
         if (!string.IsNullOrEmpty(EffectName)) TrapKit.EffectAtContact(this, EffectName, other);
         TrapKit.Grabber?.ReleasePropGroup();
         lion.LionDead();
+        lion.ThrowClear(Transform.Position);
         Messenger.Broadcast(GameEvent.GameWin);
     }
 }

@@ -29,6 +29,8 @@ public class RenderDataTests
         { "Cone", new(-0.5f), new(0.5f), MathF.PI / 12f },
         { "SawWheel", new(-0.5f, -0.5f, -0.04f), new(0.5f, 0.5f, 0.04f), -1f },
         { "Blade", new(-0.5f, -0.06f, -0.02f), new(0.5f, 0.1f, 0.02f), -1f },
+        // a 24-sided ring, outer radius 0.5, hole radius 0.31, 0.3 deep
+        { "GripRing", new(-0.5f, -0.5f, -0.15f), new(0.5f, 0.5f, 0.15f), 12f * MathF.Sin(MathF.PI / 12f) * (0.25f - 0.31f * 0.31f) * 0.3f },
     };
 
     static MeshData Shape(string name) =>
@@ -45,7 +47,8 @@ public class RenderDataTests
         Assert.True(Vector3.Distance(bmin, min) < 0.02f && Vector3.Distance(bmax, max) < 0.02f, $"{name} spans {bmin}..{bmax}");
         float enclosed = SignedVolume(mesh.Positions, mesh.Indices);
         if (volume > 0) Assert.InRange(enclosed, volume * 0.95f, volume * 1.001f);
-        else Assert.True(enclosed > 0.5f * (bmax - bmin).X * (bmax - bmin).Y * (bmax - bmin).Z, $"{name} encloses {enclosed}");
+        // The generated slabs are ground to thin edges: well over a third of their box, and never turned inside out.
+        else Assert.True(enclosed > 0.4f * (bmax - bmin).X * (bmax - bmin).Y * (bmax - bmin).Z, $"{name} encloses {enclosed}");
         foreach (var n in mesh.Normals) Assert.InRange(n.Length(), 0.999f, 1.001f);
 
         // Raylib's copy is mirrored and rewound: still the same solid, still facing outwards.

@@ -21,7 +21,6 @@ public class RoundStateTests
         Assert.False(first.WinEffect!.ActiveSelf);
         Assert.True(first.colorList.Count >= 2);
         Assert.All(first.colorList, p => Assert.True(p.colors.Count >= first.mat1.Length));
-        Assert.Equal(new System.Numerics.Vector3(0, 1, -10), first.CameraOffset);
 
         first.IsGameOver = true;
         game.Runtime.LoadSceneNow("Level2");
@@ -40,6 +39,8 @@ public class RoundStateTests
 
         var created = GameManager.Instance;
         Assert.Equal("(singleton) GameManager", created.SceneObject.Name);
+        // Without level data the win close-up keeps its built-in offset from the hostage.
+        Assert.Equal(new System.Numerics.Vector3(0, 1, -10), created.CameraOffset);
 
         game.Runtime.LoadSceneNow("Lobby");
         Assert.True(created.Exists());

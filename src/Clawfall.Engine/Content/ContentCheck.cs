@@ -1,0 +1,98 @@
+using Clawfall.Engine.Logging;
+
+namespace Clawfall.Engine.Content;
+
+/// <summary>What a check of the content folder found: how many files it read and each fault, with its file and place.</summary>
+public sealed class ContentReport
+{
+    public int FilesChecked { get; internal set; }
+    public List<string> Faults { get; } = [];
+    public bool IsSound => Faults.Count == 0;
+}
+
+/// <summary>
+/// Reads every file of the content folder that the game can reach, the way the game would, before anything is
+/// played: every scene and every template, prefab and panel built once (and thrown away), every material and sound
+/// clip, the layer table and the service configuration. Content that is read only when it is first needed (a prefab,
+/// a panel, the sounds it uses) is so checked at start instead of failing in the middle of a level.
+/// </summary>
+public static class ContentCheck
+{
+    public static ContentReport Run(Runtime runtime)
+    {
+        var report = new ContentReport();
+        var content = runtime.Content;
+        using var log = Log.Capture();
+
+        foreach (var file in Files(content, "Scenes", "*.json", recursive: false))
+        {
+            var name = Path.GetFileNameWithoutExtension(file);
+            Check(report, () =>
+            {
+                foreach (var root in runtime.Scenes.BuildScene(name)) SceneObject.Destroy(root);
+            });
+        }
+
+        var templateFolders = new List<string> { "Templates", AudioSystemResources };
+        templateFolders.AddRange(ResourceManager.ProjectFolders(content.Root));
+        foreach (var folder in templateFolders)
+        {
+            foreach (var file in Files(content, folder, "*.json", recursive: true))
+            {
+                Check(report, () =>
+                {
+                    var template = runtime.Scenes.LoadTemplateFile(content.ToRelative(file));
+                    SceneObject.Destroy(runtime.Scenes.BuildTemplateInstance(template));
+                });
+            }
+        }
+
+        foreach (var file in Files(content, "Materials", "*.json", recursive: false))
+            Check(report, () => runtime.Assets.LoadMaterial(Path.GetFileNameWithoutExtension(file)));
+
+        foreach (var folder in new[] { Audio.AudioSystem.SoundsFolder, AudioSystemResources })
+        {
+            var root = Path.Combine(content.Root, folder);
+            foreach (var file in Files(content, folder, "*.wav", recursive: true))
+            {
+                var name = Path.GetRelativePath(root, file).Replace('\\', '/')[..^".wav".Length];
+                Check(report, () =>
+                {
+                    if (runtime.Audio.FindClip(name, out var problem) is null) throw new ContentException(problem);
+                });
+            }
+        }
+
+        report.FilesChecked++;
+        LayerFile.TryApply(content);
+        report.FilesChecked++;
+        _ = new Services.PlatformServices(content, runtime.Options.DataFolder);
+
+        // Faults that the readers log instead of throwing (a refused path, a broken layer table).
+        foreach (var error in log.Messages(LogLevel.Error))
+            if (!report.Faults.Contains(error)) report.Faults.Add(error);
+        return report;
+    }
+
+    const string AudioSystemResources = Audio.AudioSystem.ResourcesFolder;
+
+    static void Check(ContentReport report, Action read)
+    {
+        report.FilesChecked++;
+        try { read(); }
+        catch (ContentException ex) { report.Faults.Add(ex.Message); }
+    }
+
+    /// <summary>The files of a content folder in a fixed order; none when the folder is missing or cannot be read.</summary>
+    static IEnumerable<string> Files(ContentStore content, string folder, string pattern, bool recursive)
+    {
+        var dir = Path.Combine(content.Root, folder);
+        if (!Directory.Exists(dir)) return [];
+        try
+        {
+            return Directory.GetFiles(dir, pattern, recursive ? SearchOption.AllDirectories : SearchOption.TopDirectoryOnly)
+                .Order(StringComparer.Ordinal).ToArray();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return []; }
+    }
+}
