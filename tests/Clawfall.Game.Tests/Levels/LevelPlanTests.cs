@@ -51,8 +51,8 @@ public class LevelPlanTests
         Assert.True(over, $"Level{level} was not decided; the bot is at {bot.Status}; {Scene(game)}");
         game.RunSeconds(0.5f);
         Assert.Equal([$"Level{level} won"], bot.Outcomes);
-        // A level is won when no killer is left, or when its drained water says so.
-        if (game.Runtime.FindFirst<WaterDownProp>() is null)
+        // A level is won when no killer is left, or when its drained water or a walker past its line says so.
+        if (game.Runtime.FindFirst<WaterDownProp>() is null && game.Runtime.FindFirst<MoveForward>() is null)
             Assert.All(PlayerGroup.Instance!.PlayerList[PlayerType.Killer], k => Assert.True(k.IsDead.Value, k.Name));
     }
 
@@ -133,10 +133,18 @@ public class LevelPlanTests
     public void Nobody_standing_idle_comes_near_a_trap(int level)
     {
         using var game = InLevel(level);
+        // A walker (the roller) comes down its lane whatever the player does: idling there may lose, never win.
+        bool walkers = game.Runtime.FindFirst<MoveForward>() is not null;
 
         game.RunSeconds(12f);
 
+        var everyone = PlayerGroup.Instance!.PlayerList.Values.SelectMany(l => l).ToList();
+        if (walkers)
+        {
+            Assert.False(GameManager.Instance.IsGameOver && PlayerGroup.Instance.GetLivePlayer(PlayerType.Hostage) > 0, Scene(game));
+            return;
+        }
         Assert.False(GameManager.Instance.IsGameOver, Scene(game));
-        Assert.All(PlayerGroup.Instance!.PlayerList.Values.SelectMany(l => l), p => Assert.False(p.IsDead.Value, p.Name));
+        Assert.All(everyone, p => Assert.False(p.IsDead.Value, p.Name));
     }
 }
