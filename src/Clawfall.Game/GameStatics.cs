@@ -23,5 +23,6 @@ internal static class GameStatics
         ReddotMananger.ResetForNewProcess();
         StringPool.ResetForNewProcess();
         Replays.Playback.IsActive = false;
+        Autoplay.Demonstration.ResetForNewProcess();
     }
 }

@@ -43,6 +43,7 @@ public sealed class InputState
     {
         PointerPosition = screenPosition;
         int b = Index(button);
+        PressesThisFrame++;
         if (_buttonHeld[b]) return;
         _buttonHeld[b] = true;
         _buttonPressed[b] = true;
@@ -79,6 +80,7 @@ public sealed class InputState
 
     public void PressKey(Key key)
     {
+        PressesThisFrame++;
         if (_held.Add(key)) _pressed.Add(key);
     }
 
@@ -90,6 +92,12 @@ public sealed class InputState
 
     /// <summary>A key or a pad button went down in this frame.</summary>
     public bool AnyKeyPressed => _pressed.Count > 0 || Gamepad.AnyPressed;
+
+    /// <summary>
+    /// Every press of a key or pointer button fed so far this frame, counted even when the key or button was
+    /// already held (by a driver such as the demonstration's bot): how a player's touch is noticed under it.
+    /// </summary>
+    public int PressesThisFrame { get; private set; }
 
     /// <summary>
     /// The player did something with the keys or the pad in this frame: pressed a key (other than the window's
@@ -154,6 +162,7 @@ public sealed class InputState
 
     internal void EndFrame()
     {
+        PressesThisFrame = 0;
         Array.Clear(_buttonPressed);
         Array.Clear(_buttonReleased);
         _pressed.Clear();
@@ -164,7 +173,8 @@ public sealed class InputState
         (uint)button < ButtonCount ? (int)button : throw new ArgumentOutOfRangeException(nameof(button));
 }
 
-public enum Key { Left, Right, Up, Down, A, D, W, S, Space, Enter, Escape, F11, R }
+// New keys go at the end: a replay keeps keys by their number.
+public enum Key { Left, Right, Up, Down, A, D, W, S, Space, Enter, Escape, F11, R, H }
 
 /// <summary>Static view of the running game's input.</summary>
 public static class PlayerInput

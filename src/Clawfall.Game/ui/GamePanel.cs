@@ -15,6 +15,7 @@ public sealed class GamePanel : PanelBase
     public RectTransform? m_Rect_LeftRight;
     public Button? m_Btn_Reload;
     public Image? m_Img_Arrow;
+    public Button? m_Btn_ShowMe;
 
     protected override void BindWidgets(ComponentAutoBindTool binds)
     {
@@ -23,11 +24,13 @@ public sealed class GamePanel : PanelBase
         m_Rect_LeftRight = binds.GetBindComponent<RectTransform>(2);
         m_Btn_Reload = binds.GetBindComponent<Button>(3);
         m_Img_Arrow = binds.GetBindComponent<Image>(4);
+        m_Btn_ShowMe = binds.GetBindComponent<Button>(5);
     }
 
     protected override void OnCreated()
     {
         base.OnCreated();
+        m_Btn_ShowMe?.OnClick.AddListener(Autoplay.Demonstration.Show);
         // The panel outlives every level, so the label follows the counter for the whole run.
         LevelSetting.Level.Subscribe(() =>
         {

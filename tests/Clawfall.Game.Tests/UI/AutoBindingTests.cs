@@ -68,8 +68,8 @@ public class AutoBindingTests
 
     public static TheoryData<UIPanelType, string[]> PanelIndexTables => new()
     {
-        { UIPanelType.FaildPanel, ["Btn_Reload"] },
-        { UIPanelType.GamePanel, ["Txt_Level", "Rect_UpDown", "Rect_LeftRight", "Btn_Reload", "Img_Arrow"] },
+        { UIPanelType.FaildPanel, ["Btn_Reload", "Btn_ShowMe"] },
+        { UIPanelType.GamePanel, ["Txt_Level", "Rect_UpDown", "Rect_LeftRight", "Btn_Reload", "Img_Arrow", "Btn_ShowMe"] },
         { UIPanelType.GuidePanel, ["Rect_Root", "Rect_Hand", "Img_Move", "Img_Hold"] },
         { UIPanelType.JoystickPanel, ["Joystick_TouchJoystick", "Img_Release", "Btn_ClawIt", "Img_FingerTips"] },
         { UIPanelType.WinPanel, ["Btn_NextLevel"] },
