@@ -1,55 +1,85 @@
-using System.Text;
 using BenchmarkDotNet.Attributes;
-using Clawfall.Engine;
-using Clawfall.Engine.Content;
-using Clawfall.Engine.Hosting;
-using Clawfall.Engine.Ragdoll;
-using Clawfall.Game;
 
 namespace Clawfall.Benchmarks;
 
 /// <summary>
-/// A physics tick of a level with ten limp ragdolls lying on the ground, against the raw step of the same
-/// physics world (the same bodies, shapes and joints) with nothing of the engine around it.
+/// Whole frames of three real scenes: the busiest level standing idle, the same level while the claw carries a
+/// killer, and a crowd of 20 standing people. The columns set the engine's physics tick against the library's own
+/// step of the same world, both timed inside the same tick (see <see cref="PhysicsScene"/>); the goal is a ratio of
+/// at most 1.10. Every iteration brings the scene back to its moment and runs one second of frames from there.
+/// <c>dotnet run -c Release --project bench/Clawfall.Benchmarks -- --filter '*PhysicsBenchmarks*'</c>
 /// </summary>
+[InProcess]
 [MemoryDiagnoser]
 [MedianColumn]
+[Config(typeof(PhysicsStepConfig))]
+[InvocationCount(60)]
 public class PhysicsBenchmarks
 {
-    HeadlessHost _host = null!;
-    Jitter2.World _world = null!;
-    string _dir = null!;
+    PhysicsScene _scene = null!;
+
+    [Params("Level19 idle", "Level19 carry", "crowd of 20")]
+    public string Scene = "Level19 idle";
 
     [GlobalSetup]
     public void Setup()
     {
-        _dir = Directory.CreateTempSubdirectory("clawfall-physics-bench-").FullName;
-        GameStatics.ResetForNewProcess();
-        _host = new HeadlessHost(ClawfallGame.Options(ContentStore.Locate(), _dir));
-        var scene = new StringBuilder("""{ "objects": [ { "template": "LevelBase", "name": "Level" }""");
-        for (int i = 0; i < 10; i++)
-            scene.Append($$""", { "template": "{{(i % 2 == 0 ? "Hostage" : "Killer")}}", "name": "P{{i}}", "position": [{{-4.5f + i}}, 0, {{(i % 3) * 0.8f}}] }""");
-        scene.Append("] }");
-        if (!_host.Runtime.LoadSceneFromText(scene.ToString(), "Bench")) throw new InvalidOperationException("the bench level did not load");
-        _host.Step(2);
-        foreach (var puppet in _host.Runtime.FindAll<RagdollPuppet>()) puppet.State = PuppetState.Dead;
-        // Let the bodies fall and settle on the ground.
-        _host.RunSeconds(3f);
-        _world = _host.Runtime.Physics.World;
+        _scene = Scene switch
+        {
+            "Level19 idle" => PhysicsScene.Idle(),
+            "Level19 carry" => PhysicsScene.Carry(),
+            _ => PhysicsScene.Crowd(20),
+        };
+        _scene.Prepare();
     }
 
-    [Benchmark(Baseline = true)]
-    public void RawJitterStep() => _world.Step(GameClock.FixedStep, false);
+    [IterationSetup]
+    public void Replay() => _scene.Prepare();
 
     [Benchmark]
-    public void EnginePhysicsTick() => _host.Runtime.PhysicsTickOnce();
+    public void Frame() => _scene.Frame();
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        _host.Runtime.Shutdown();
-        _host.Dispose();
-        GameStatics.ResetForNewProcess();
-        Directory.Delete(_dir, recursive: true);
+        PhysicsStepColumn.Report(typeof(PhysicsBenchmarks), Scene, _scene);
+        _scene.Dispose();
+    }
+}
+
+/// <summary>
+/// Cost per physics tick as the number of people grows (it should grow in a straight line): a level base, the claw
+/// and 1 to 40 standing people.
+/// </summary>
+[InProcess]
+[MemoryDiagnoser]
+[MedianColumn]
+[Config(typeof(PhysicsStepConfig))]
+[InvocationCount(60)]
+public class PeopleScalingBenchmarks
+{
+    PhysicsScene _scene = null!;
+
+    [Params(1, 5, 10, 20, 40)]
+    public int People = 1;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _scene = PhysicsScene.Crowd(People);
+        _scene.Prepare();
+    }
+
+    [IterationSetup]
+    public void Replay() => _scene.Prepare();
+
+    [Benchmark]
+    public void Frame() => _scene.Frame();
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        PhysicsStepColumn.Report(typeof(PeopleScalingBenchmarks), People, _scene);
+        _scene.Dispose();
     }
 }

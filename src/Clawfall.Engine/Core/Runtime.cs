@@ -111,7 +111,7 @@ public sealed class Runtime
     /// <summary>Name of the scene that was loaded last; empty before the first load.</summary>
     public string ActiveSceneName { get; private set; } = "";
 
-    public IReadOnlyList<SceneObject> Roots => _roots;
+    public ListView<SceneObject> Roots => new(_roots);
 
     /// <summary>Makes this runtime the current one (hosts call it when they switch between runtimes).</summary>
     public void MakeCurrent() => _current = this;
@@ -172,6 +172,7 @@ public sealed class Runtime
     /// <summary>One physics tick: the components' physics ticks, then the world's step.</summary>
     internal void PhysicsTickOnce()
     {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         Clock.InPhysicsStep = true;
         try
         {
@@ -179,7 +180,13 @@ public sealed class Runtime
             foreach (var step in _physicsSteppers) step();
         }
         finally { Clock.InPhysicsStep = false; }
+        LastPhysicsTickTicks = System.Diagnostics.Stopwatch.GetTimestamp() - start;
+        PhysicsTicksRun++;
     }
+
+    /// <summary>How long (stopwatch ticks) the last physics tick took, and how many have run: for benchmarks.</summary>
+    internal long LastPhysicsTickTicks { get; private set; }
+    internal long PhysicsTicksRun { get; private set; }
 
     void RunPendingStarts()
     {
@@ -288,11 +295,14 @@ public sealed class Runtime
         return null;
     }
 
-    public List<T> FindAll<T>() where T : class
+    public List<T> FindAll<T>() where T : class => FindAll(new List<T>());
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) with what <see cref="FindAll{T}()"/> finds and returns it: for callers that look every frame.</summary>
+    public List<T> FindAll<T>(List<T> results) where T : class
     {
-        var list = new List<T>();
-        foreach (var root in _roots) list.AddRange(root.GetComponentsInChildren<T>());
-        return list;
+        results.Clear();
+        foreach (var root in _roots) root.CollectInChildren(results, includeInactive: false);
+        return results;
     }
 
     /// <summary>A top-level object by name, or an object by path from the top ("Level/Ground").</summary>

@@ -36,7 +36,7 @@ public sealed class SceneObject : EngineObject
     /// <summary>The runtime this object lives in; null while the loader is still building it.</summary>
     internal Runtime? Runtime { get; set; }
 
-    public IReadOnlyList<Component> Components => _components;
+    public ListView<Component> Components => new(_components);
 
     public bool ActiveSelf => _activeSelf;
 
@@ -138,7 +138,8 @@ public sealed class SceneObject : EngineObject
         return list;
     }
 
-    void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    /// <summary>Adds the components of type T on this object and below to <paramref name="list"/> (allocation-free).</summary>
+    internal void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
         if (!includeInactive && !_activeSelf) return;
         foreach (var c in _components)

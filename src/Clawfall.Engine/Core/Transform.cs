@@ -23,7 +23,7 @@ public sealed class Transform
     public SceneObject SceneObject { get; }
     public string Name => SceneObject.Name;
     public Transform? Parent => _parent;
-    public IReadOnlyList<Transform> Children => _children;
+    public ListView<Transform> Children => new(_children);
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
 
@@ -196,8 +196,18 @@ public sealed class Transform
     void Refresh()
     {
         if (!_worldDirty) return;
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
-                    Matrix4x4.CreateTranslation(_localPosition);
+        // Scale · rotation · translation, built in place: the rotation's rows scaled, the position in the last row.
+        var local = Matrix4x4.CreateFromQuaternion(_localRotation);
+        var scale = _localScale;
+        if (scale != Vector3.One)
+        {
+            local.M11 *= scale.X; local.M12 *= scale.X; local.M13 *= scale.X;
+            local.M21 *= scale.Y; local.M22 *= scale.Y; local.M23 *= scale.Y;
+            local.M31 *= scale.Z; local.M32 *= scale.Z; local.M33 *= scale.Z;
+        }
+        local.M41 = _localPosition.X;
+        local.M42 = _localPosition.Y;
+        local.M43 = _localPosition.Z;
         if (_parent is null)
         {
             _localToWorld = local;

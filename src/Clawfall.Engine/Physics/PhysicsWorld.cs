@@ -524,8 +524,19 @@ public sealed class PhysicsWorld
         {
             var body = rb.Body!;
             var t = rb.Transform;
-            var position = t.Position;
-            var rotation = t.Rotation;
+            Vector3 position;
+            Quaternion rotation;
+            if (rb.HasPoseTarget)
+            {
+                rb.HasPoseTarget = false;
+                position = rb.PoseTargetPosition;
+                rotation = rb.PoseTargetRotation;
+            }
+            else
+            {
+                position = t.Position;
+                rotation = t.Rotation;
+            }
             if (rb.IsKinematic)
             {
                 if (!PhysicsLimits.IsSane(position) || !PhysicsLimits.IsSane(rotation))

@@ -80,6 +80,7 @@ public sealed class RigidBody : Component
         {
             if (_isKinematic == value) return;
             _isKinematic = value;
+            HasPoseTarget = false;
             if (Body is null) return;
             Body.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
             if (value) { Body.Velocity = JVector.Zero; Body.AngularVelocity = JVector.Zero; }
@@ -282,6 +283,19 @@ public sealed class RigidBody : Component
         Body.SetActivationState(true);
     }
 
+    /// <summary>
+    /// Moves a kinematic body to a world pose during the coming physics step, taken as it is given instead of from
+    /// the transform (which the caller places too, for what is drawn): a ragdoll's limbs following the animated
+    /// figure. Does nothing for a dynamic body.
+    /// </summary>
+    public void MoveKinematic(Vector3 position, Quaternion rotation)
+    {
+        if (!_isKinematic) return;
+        PoseTargetPosition = position;
+        PoseTargetRotation = rotation;
+        HasPoseTarget = true;
+    }
+
     bool PrepareForPush()
     {
         if (Body is null || _isKinematic) return false;
@@ -330,6 +344,10 @@ public sealed class RigidBody : Component
     internal int Depth;
     internal bool Written;
     internal bool KinematicMoving;
+    /// <summary>The pose <see cref="MoveKinematic"/> gave for the coming step; used once.</summary>
+    internal bool HasPoseTarget;
+    internal Vector3 PoseTargetPosition;
+    internal Quaternion PoseTargetRotation;
     internal bool NeedsRebuild;
     /// <summary>Grows with every rebuild of the body's shapes; joints rebuild when it changed.</summary>
     internal int Version;

@@ -72,6 +72,11 @@ public sealed class RagdollPuppet : Component
     /// <summary>The limbs' bodies, in the order of the puppet's children.</summary>
     public IEnumerable<RigidBody> Bodies => _limbs.Select(l => l.Body);
 
+    public int LimbCount => _limbs.Count;
+
+    /// <summary>The body of limb <paramref name="index"/>, in the order of <see cref="Bodies"/>.</summary>
+    public RigidBody LimbBody(int index) => _limbs[index].Body;
+
     /// <summary>True while the limbs are still blending back into the animated pose.</summary>
     public bool IsGettingUp => _state == PuppetState.Alive && _blend < 1f;
 
@@ -167,6 +172,10 @@ public sealed class RagdollPuppet : Component
         float dt = GameTime.FixedDeltaTime;
         if (_blend < 1f) _blend = GetUpSeconds <= 0f ? 1f : MathF.Min(1f, _blend + dt / GetUpSeconds);
         float t = _blend * _blend * (3f - 2f * _blend);
+        // The limbs hang under the puppet's object: one inverse of its placement serves them all.
+        var own = Transform;
+        Matrix4x4.Invert(own.LocalToWorldMatrix, out var toLocal);
+        var toLocalRotation = Quaternion.Inverse(own.Rotation);
         foreach (var limb in _limbs)
         {
             if (!limb.Body.Exists() || !limb.Bone.SceneObject.Exists()) continue;
@@ -177,8 +186,15 @@ public sealed class RagdollPuppet : Component
                 position = Vector3.Lerp(limb.FromPosition, position, t);
                 rotation = Quaternion.Slerp(limb.FromRotation, rotation, t);
             }
+            // The body takes the pose straight from here; the transform carries the drawn parts along.
+            limb.Body.MoveKinematic(position, rotation);
             var limbTransform = limb.Body.Transform;
-            limbTransform.SetPositionAndRotation(position, rotation);
+            if (ReferenceEquals(limbTransform.Parent, own))
+            {
+                limbTransform.LocalPosition = Vector3.Transform(position, toLocal);
+                limbTransform.LocalRotation = toLocalRotation * rotation;
+            }
+            else limbTransform.SetPositionAndRotation(position, rotation);
             // Kept so that a person going limp carries its motion on. A jump of the whole figure (placed in the
             // level, or re-parented) is no motion: handed on, even clamped, it flings the body across the level.
             var velocity = limb.Tracked ? (position - limb.LastPosition) / dt : Vector3.Zero;

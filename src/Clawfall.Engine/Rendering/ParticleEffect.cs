@@ -106,11 +106,23 @@ public sealed class ParticleEffect : Component
         return new Color(c.R * t.R, c.G * t.G, c.B * t.B, c.A * t.A);
     }
 
-    protected internal override void OnCreated() => _random = new Random(Seed);
+    protected internal override void OnCreated()
+    {
+        _random = new Random(Seed);
+        Reserve();
+    }
 
     protected internal override void OnStarted()
     {
+        Reserve();
         if (PlayOnStart && !_playing) Play();
+    }
+
+    /// <summary>Room for every particle the effect may have, made before it plays, so that playing allocates nothing.</summary>
+    void Reserve()
+    {
+        int max = Math.Max(0, MaxParticles);
+        if (_particles.Length < max) Array.Resize(ref _particles, max);
     }
 
     /// <summary>Starts the effect from the beginning of a cycle, or resumes it where it was paused.</summary>
@@ -208,7 +220,7 @@ public sealed class ParticleEffect : Component
     {
         int max = Math.Max(0, MaxParticles);
         if (_count >= max) return;
-        if (_particles.Length < max) Array.Resize(ref _particles, Math.Min(max, Math.Max(16, _particles.Length * 2)));
+        if (_particles.Length < max) Reserve();
 
         var local = RandomDirection(Spread);
         var offset = StartRadius > 0f ? RandomInBall() * StartRadius : Vector3.Zero;

@@ -50,6 +50,7 @@ public sealed class AutoplayBot
     float _undecided;
     float _levelTime;
     long _overFrame = -1;
+    readonly List<PlayerControl> _people = [];
 
     /// <param name="useLosingPlan">Carry out the level's losing plan instead of its solution.</param>
     /// <param name="continueAfterOutcome">Press the win or retry button once the round is decided.</param>
@@ -244,8 +245,8 @@ public sealed class AutoplayBot
         var held = machine.IsRun ? machine.zhuanzi?.modelGroup : null;
         var puppet = held?.Model?.puppet;
         if (puppet is null || _phaseTime > MaxSettleSeconds) return false;
-        foreach (var limb in puppet.Bodies)
-            if (MathF.Abs(limb.Velocity.X) > 0.4f) return true;
+        for (int i = 0; i < puppet.LimbCount; i++)
+            if (MathF.Abs(puppet.LimbBody(i).Velocity.X) > 0.4f) return true;
         return false;
     }
 
@@ -261,7 +262,7 @@ public sealed class AutoplayBot
 
     SceneObject? FindTarget(string name)
     {
-        foreach (var person in _runtime.FindAll<PlayerControl>())
+        foreach (var person in _runtime.FindAll(_people))
             if (person.Name == name) return person.SceneObject;
         return FindByName(name);
     }

@@ -32,6 +32,12 @@ public sealed class ModelGroup : Component
     AudioSource? m_As;
     public bool isOrderOne;
 
+    bool _endPoseScheduled;
+    bool _endPoseShown;
+
+    /// <summary>The animator's end-of-round pose: cheering for a hostage, sulking for a killer.</summary>
+    int EndPoseIndex => player?.playerType == PlayerType.Hostage ? 2 : 0;
+
     bool IsKillerNotLion => player is not null && player.playerType == PlayerType.Killer && player.beginModelType != ModelType.Lion;
 
     protected override void OnCreated()
@@ -86,10 +92,20 @@ public sealed class ModelGroup : Component
         }
 
         // 6. Once the round is decided, the end-of-round pose follows two seconds later.
+        // Every frame tick of the decided round sets it again two seconds on; one delayed call gives the first
+        // setting and the frame ticks set it from then on, so nothing piles up while the round stays decided.
         if (GameManager.Instance.IsGameOver)
         {
-            var index = player.playerType == PlayerType.Hostage ? 2 : 0;
-            Delay.Call(this, 2f, () => anim?.SetInteger("Index", index));
+            if (_endPoseShown) anim?.SetInteger("Index", EndPoseIndex);
+            else if (!_endPoseScheduled)
+            {
+                _endPoseScheduled = true;
+                Delay.Call(this, 2f, () =>
+                {
+                    _endPoseShown = true;
+                    anim?.SetInteger("Index", EndPoseIndex);
+                });
+            }
         }
 
         // 7. A death plays the person's own sound at once (the killer's groan, the hostage's cry: every death is
