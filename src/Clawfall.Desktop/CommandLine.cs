@@ -24,6 +24,10 @@ internal static class CommandLine
         var autoplay = new Option<bool>("--autoplay") { Description = "The bot plays the levels from their plans, one after another, and logs each outcome" };
         var losingPlan = new Option<bool>("--autoplay-lose") { Description = "With --autoplay: carry out each level's losing plan instead (to see the fail panel)" };
         var scene = new Option<string?>("--scene") { Description = "Open this scene instead of the lobby (a level or a show scene, e.g. People)" };
+        var checkLevels = new Option<bool>("--check-levels") { Description = "Play every level headless (or only --level N) and judge it by the level rules; exit 0 only when every rule holds" };
+        var outFile = new Option<string?>("--out") { Description = "With --check-levels: also write the verdicts to this JSON file" };
+        var jobs = new Option<int?>("--jobs") { Description = "With --check-levels: how many levels to check at a time (default: one per processor)" };
+        var variants = new Option<int?>("--variants") { Description = "With --check-levels: how many shifted variants of each winning plan to try (default 6)" };
         var record = new Option<string?>("--record") { Description = "Write what is played (by you or the bot), frame by frame from the first level, to this replay file" };
         var replay = new Option<string?>("--replay") { Description = "Play this replay file back (in the window, or with --headless) and check that it ends as recorded" };
         var digest = new Option<string?>("--digest") { Description = "Write a fingerprint of every body's position and velocity after every physics step to this file (to compare runs)" };
@@ -32,10 +36,13 @@ internal static class CommandLine
         level.Validators.Add(r => { if (Number(r) is < 1) r.AddError("--level must be 1 or more"); });
         frames.Validators.Add(r => { if (Number(r) is < 1) r.AddError("--frames must be 1 or more"); });
         seconds.Validators.Add(r => { if (Number(r) is { } s && !(s > 0)) r.AddError("--seconds must be more than 0"); });
+        jobs.Validators.Add(r => { if (Number(r) is < 1) r.AddError("--jobs must be 1 or more"); });
+        variants.Validators.Add(r => { if (Number(r) is < 1) r.AddError("--variants must be 1 or more"); });
 
         var root = new RootCommand("Clawfall: steer the claw, drop the killers into the traps, keep every hostage alive.")
         {
             dataDir, contentDir, checkContent, level, headless, frames, seconds, screenshot, scene, autoplay, losingPlan, record, replay, digest,
+            checkLevels, outFile, jobs, variants,
         };
         contentDir.Validators.Add(r =>
         {
@@ -46,6 +53,9 @@ internal static class CommandLine
         {
             if (r.GetValue(frames) is not null && r.GetValue(seconds) is not null)
                 r.AddError("give --frames or --seconds, not both");
+            if (!r.GetValue(checkLevels) && (r.GetValue(outFile) is not null || r.GetValue(jobs) is not null || r.GetValue(variants) is not null))
+                r.AddError("--out, --jobs and --variants go with --check-levels");
+            if (r.GetValue(checkLevels) && r.GetValue(outFile) is "") r.AddError("--out needs a file name");
             if (r.GetValue(replay) is { } played)
             {
                 if (string.IsNullOrWhiteSpace(played)) r.AddError("--replay needs a file name");
@@ -96,11 +106,14 @@ internal static class CommandLine
             Scene = parse.GetValue(scene),
             Autoplay = parse.GetValue(autoplay),
             AutoplayLose = parse.GetValue(losingPlan),
+            Out = parse.GetValue(outFile),
+            Jobs = parse.GetValue(jobs),
+            Variants = parse.GetValue(variants),
             Record = parse.GetValue(record),
             Replay = parse.GetValue(replay),
             Digest = parse.GetValue(digest),
         };
-        return Launcher.Run(options);
+        return parse.GetValue(checkLevels) ? LevelCheckCommand.Run(options) : Launcher.Run(options);
     }
 
     // The option's number when it parses; a word that is no number is reported by the parser itself.
@@ -121,6 +134,9 @@ internal sealed record LaunchOptions
     public string? Scene { get; init; }
     public bool Autoplay { get; init; }
     public bool AutoplayLose { get; init; }
+    public string? Out { get; init; }
+    public int? Jobs { get; init; }
+    public int? Variants { get; init; }
     public string? Record { get; init; }
     public string? Replay { get; init; }
     public string? Digest { get; init; }

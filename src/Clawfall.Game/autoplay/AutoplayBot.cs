@@ -34,6 +34,7 @@ public sealed class AutoplayBot
     readonly Runtime _runtime;
     readonly bool _useLosingPlan;
     readonly bool _continue;
+    readonly IReadOnlyList<PlanStep>? _givenSteps;
     List<PlanStep> _steps = [];
     int _stepIndex;
     int _phase;
@@ -54,12 +55,20 @@ public sealed class AutoplayBot
 
     /// <param name="useLosingPlan">Carry out the level's losing plan instead of its solution.</param>
     /// <param name="continueAfterOutcome">Press the win or retry button once the round is decided.</param>
-    public AutoplayBot(Runtime runtime, bool useLosingPlan = false, bool continueAfterOutcome = true)
+    /// <param name="steps">Carry out these steps in every level instead of the level's own plan.</param>
+    public AutoplayBot(Runtime runtime, bool useLosingPlan = false, bool continueAfterOutcome = true, IReadOnlyList<PlanStep>? steps = null)
     {
         _runtime = runtime;
         _useLosingPlan = useLosingPlan;
         _continue = continueAfterOutcome;
+        _givenSteps = steps;
     }
+
+    /// <summary>How many times the bot has pressed the claw button in this level.</summary>
+    public int Releases { get; private set; }
+
+    /// <summary>What the bot is doing now; empty before the plan starts and after it is done.</summary>
+    public PlanAction? CurrentAction => _stepIndex < _steps.Count ? _steps[_stepIndex].Action : null;
 
     /// <summary>Outcomes seen so far, by scene: "Level1 won", "Level2 lost".</summary>
     public List<string> Outcomes { get; } = [];
@@ -126,7 +135,7 @@ public sealed class AutoplayBot
         switch (step.Action)
         {
             case PlanAction.Grab:
-                if (_phase == 0 && MoveOver(stick, machine, step.Target!)) NextPhase(grabber);
+                if (_phase == 0 && MoveOver(stick, machine, step.Target!, 0f)) NextPhase(grabber);
                 else if (_phase == 1 && (machine.IsRun || MoveVertically(stick, grabber, -1f, deltaTime))) NextPhase(grabber);
                 else if (_phase == 2 && MoveVertically(stick, grabber, 1f, deltaTime))
                 {
@@ -136,7 +145,7 @@ public sealed class AutoplayBot
                 }
                 break;
             case PlanAction.CarryOver:
-                if (MoveOver(stick, machine, step.Target!)) NextStep();
+                if (MoveOver(stick, machine, step.Target!, step.Offset)) NextStep();
                 break;
             case PlanAction.Lower:
                 if (_phase == 0) { _lowerStartY = grabber.Position.Y; NextPhase(grabber); }
@@ -147,7 +156,7 @@ public sealed class AutoplayBot
                 break;
             case PlanAction.Release:
                 Steer(stick, Vector2.Zero);
-                if (_phase == 0) { input.PressKey(Key.Space); NextPhase(grabber); }
+                if (_phase == 0) { input.PressKey(Key.Space); Releases++; NextPhase(grabber); }
                 else if (_phase == 1) { input.ReleaseKey(Key.Space); NextPhase(grabber); }
                 else if (_phaseTime >= 0.3f) NextStep();
                 break;
@@ -172,7 +181,13 @@ public sealed class AutoplayBot
         _levelTime = 0f;
         _attempts = 0;
         _steps = [];
+        Releases = 0;
         ReleasePointer();
+        if (_givenSteps is not null)
+        {
+            _steps = [.. _givenSteps];
+            return;
+        }
         var plan = _runtime.FindFirst<LevelPlan>();
         if (plan is null)
         {
@@ -211,7 +226,7 @@ public sealed class AutoplayBot
         PlayerGroup.Instance.Exists() && PlayerGroup.Instance.PlayerList[PlayerType.Hostage].Any(h => h.IsDead.Value);
 
     /// <summary>Steers sideways until the grabber hangs over the target; true once it does.</summary>
-    bool MoveOver(TouchJoystick stick, DollMachine machine, string target)
+    bool MoveOver(TouchJoystick stick, DollMachine machine, string target, float offset)
     {
         var obj = FindTarget(target);
         if (obj is null)
@@ -219,9 +234,10 @@ public sealed class AutoplayBot
             Fail($"{Status}: there is no '{target}' to move over");
             return false;
         }
-        float dx = TargetX(obj) - machine.zhuanzi!.Transform.Position.X;
-        float clampedX = Math.Clamp(TargetX(obj), machine.LeftPosition.X, machine.RightPosition.X);
-        bool atLimit = MathF.Abs(clampedX - TargetX(obj)) > 1e-3f && MathF.Abs(machine.Transform.LocalPosition.X - clampedX) < AlignTolerance;
+        float targetX = TargetX(obj) + offset;
+        float dx = targetX - machine.zhuanzi!.Transform.Position.X;
+        float clampedX = Math.Clamp(targetX, machine.LeftPosition.X, machine.RightPosition.X);
+        bool atLimit = MathF.Abs(clampedX - targetX) > 1e-3f && MathF.Abs(machine.Transform.LocalPosition.X - clampedX) < AlignTolerance;
         if (MathF.Abs(dx) < AlignTolerance || atLimit)
         {
             Steer(stick, Vector2.Zero);

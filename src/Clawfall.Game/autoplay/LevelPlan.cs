@@ -9,8 +9,14 @@ namespace Clawfall.Game.Autoplay;
 /// </summary>
 public sealed class LevelPlan : Component
 {
+    /// <summary>The level's title, as the player sees it ("The first cut").</summary>
+    public string Title = "";
     [DataCheck(nameof(CheckStep))] public List<string> Win = [];
     [DataCheck(nameof(CheckStep))] public List<string> Lose = [];
+    /// <summary>Traps (by object name) that the winning plan leaves alone on purpose, to mislead the player.</summary>
+    public List<string> Decoys = [];
+    /// <summary>Traps (by object name) that are there to be avoided: a wrong move ends in them.</summary>
+    public List<string> Dangers = [];
 
     /// <summary>Refuses a step the bot would not understand when the level is loaded, not when it is played.</summary>
     static string? CheckStep(object? step)

@@ -16,8 +16,11 @@ public enum PlanAction
     Wait,
 }
 
-/// <summary>One step of a plan: "grab Killer", "carry over Wheel", "lower 2", "raise", "release", "wait 1.5".</summary>
-public readonly record struct PlanStep(PlanAction Action, string? Target, float Amount)
+/// <summary>
+/// One step of a plan: "grab Killer", "carry over Wheel", "lower 2", "raise", "release", "wait 1.5".
+/// <paramref name="Offset"/> moves a "carry over" target sideways (the level checker tries plans carried a little off).
+/// </summary>
+public readonly record struct PlanStep(PlanAction Action, string? Target, float Amount, float Offset = 0f)
 {
     public static PlanStep Parse(string? text)
     {

@@ -30,6 +30,9 @@ public sealed class PlayerControl : Component
     /// <summary>The death flag: set to true by whatever kills the person; never set back.</summary>
     public BindableProperty<bool> IsDead { get; private set; } = new(false);
 
+    /// <summary>What took the person (a trap, the horse), set just before it dies; empty while it lives.</summary>
+    public Component? KilledBy { get; internal set; }
+
     public ModelType beginModelType;
 
     /// <summary>The model the person shows; giving it another value replaces the model.</summary>

@@ -106,9 +106,10 @@ public sealed class PlatformController : Component, ITriggerListener
     /// <summary>What the claw holds is carried by the claw, not by the platform.</summary>
     static bool IsHeld(Collider collider)
     {
+        if (Traps.TrapKit.Grabber is not { IsDrag: true } grabber) return false;
         var root = collider.Transform.Root.SceneObject;
-        if (root.GetComponent<Characters.PlayerControl>() is { isDrag: true }) return true;
-        return root.GetComponent<Traps.IPropBase>() is { IsDrag: true };
+        return (grabber.modelGroup is { } person && ReferenceEquals(person.SceneObject, root))
+            || (grabber.propBase is Component prop && ReferenceEquals(prop.SceneObject, root));
     }
 
     public void OnTriggerEntered(Collider other)

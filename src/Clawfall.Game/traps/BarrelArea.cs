@@ -43,7 +43,7 @@ public sealed class BarrelArea : Component, ITriggerListener
         var near = PlayerGroup.Instance.Exists()
             ? PlayerGroup.Instance.GetNearPlayer(Transform.Position, BlastRadius)
             : [];
-        foreach (var victim in near) TrapKit.Kill(victim);
+        foreach (var victim in near) TrapKit.Kill(victim, this);
 
         if (coll is not null) coll.Enabled = false;
         foreach (var mesh in Mrs)

@@ -59,7 +59,7 @@ public sealed class JianDaoArea : Component, ITriggerListener
         TrapKit.SwapMaterial(render, triggerMat);
         TrapKit.KillEffect(this, person, EffectName, DeadPlayEffect, IsDian, contact: other);
         if (person.Model is { } model && model.Exists()) model.OpenSplitModel();
-        TrapKit.Kill(person);
+        TrapKit.Kill(person, this);
     }
 
     public void OnTriggerExited(Collider other) { }

@@ -28,7 +28,7 @@ public abstract class KillZone : Component, ITriggerListener
         TrapKit.SwapMaterial(render, triggerMat);
         TrapKit.KillEffect(this, person, EffectName, DeadPlayEffect, IsDian, contact: null,
             anchor: IsLoadPosition ? Transform : person.Transform.Root);
-        TrapKit.Kill(person);
+        TrapKit.Kill(person, this);
     }
 
     public void OnTriggerExited(Collider other) { }

@@ -24,7 +24,7 @@ public sealed class MagmaArea : Component, ITriggerListener
         TrapKit.ReleaseGrabber();
         var person = TrapKit.PersonOf(other);
         if (person is null) return;
-        if (m_IsDead) TrapKit.Kill(person);
+        if (m_IsDead) TrapKit.Kill(person, this);
 
         if (GameManager.Instance.Ground is { } ground && ground.Exists())
             Physics.IgnoreCollision(other, ground);

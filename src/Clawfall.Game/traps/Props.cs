@@ -22,6 +22,9 @@ public sealed class LionProp : Component, IPropBase
     public bool IsDrag { get; set; }
     public Animator? m_Animator;
 
+    /// <summary>The trap the lion fell into; empty while it lives.</summary>
+    public Component? KilledBy { get; internal set; }
+
     protected override void OnStarted() => m_Animator = GetComponent<Animator>();
 
     /// <summary>The lion keels over with its dying roar (the sound on its own object).</summary>
@@ -135,7 +138,7 @@ public sealed class HorseProp : Component, IContactListener
         if (other is null || other.SceneObject.LayerName != TrapKit.PuppetLayer) return;
         var root = (other.AttachedRigidBody?.Transform ?? other.Transform).Root;
         var person = root.SceneObject.GetComponent<Characters.PlayerControl>();
-        if (person is not null) TrapKit.Kill(person);
+        if (person is not null) TrapKit.Kill(person, this);
     }
 
     public void OnContactEnded(Contact contact) { }

@@ -38,7 +38,7 @@ public sealed class TrapArea : Component, ITriggerListener
             if (!TrapKit.IsNewVictim(other, ref control, out var person) || person is null) return;
             TrapKit.SwapMaterial(render, triggerMat);
             TrapKit.KillEffect(this, person, EffectName, DeadPlayEffect, IsDian, contact: other);
-            TrapKit.Kill(person);
+            TrapKit.Kill(person, this);
             Delay.Call(this, 0.8f, Finish);
             return;
         }
@@ -65,6 +65,7 @@ public sealed class TrapArea : Component, ITriggerListener
         // The lion has no person of its own, so nothing flickers here.
         if (!string.IsNullOrEmpty(EffectName)) TrapKit.EffectAtContact(this, EffectName, other);
         TrapKit.Grabber?.ReleasePropGroup();
+        lion.KilledBy ??= this;
         lion.LionDead();
         lion.ThrowClear(Transform.Position);
         Messenger.Broadcast(GameEvent.GameWin);

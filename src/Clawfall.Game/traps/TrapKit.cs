@@ -59,8 +59,12 @@ public static class TrapKit
         if (isDian) Flicker(trap, person);
     }
 
-    /// <summary>Marks the person dead; only the first mark has an effect.</summary>
-    public static void Kill(PlayerControl person) => person.IsDead.Value = true;
+    /// <summary>Marks the person dead, taken by <paramref name="by"/> (a trap, the horse); only the first mark has an effect.</summary>
+    public static void Kill(PlayerControl person, Component by)
+    {
+        if (!person.IsDead.Value) person.KilledBy = by;
+        person.IsDead.Value = true;
+    }
 
     /// <summary>The kill effect at the point of the collider nearest the trap, looking away from the trap; destroyed after 2 s.</summary>
     public static void EffectAtContact(Component trap, string effectName, Collider other)

@@ -18,7 +18,7 @@ public sealed class WaterArea : Component, ITriggerListener
         if (!TrapKit.IsNewVictim(other, ref control, out var person)) return;
         TrapKit.ReleaseGrabber();
         if (person is null) return;
-        TrapKit.Kill(person);
+        TrapKit.Kill(person, this);
         m_AudioSource?.Play();
     }
 

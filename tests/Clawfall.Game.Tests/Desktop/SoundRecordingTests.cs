@@ -68,6 +68,34 @@ public partial class SoundRecordingTests
         }
     }
 
+    [NeedsScreenFact]
+    public void Without_a_sound_device_the_window_prints_only_the_game_s_own_lines()
+    {
+        var dir = Directory.CreateTempSubdirectory("clawfall-silent-").FullName;
+        try
+        {
+            string output;
+            using (var screen = VirtualScreen.Start())
+            {
+                // A sound server that is not there, and no sound card: the sound libraries look and complain.
+                var (exit, text) = RunGame(screen.Display, "unix:" + Path.Combine(dir, "no-server"), "--level", "1", "--frames", "30", "--data-dir", dir);
+                output = text;
+                Assert.True(exit == 0, $"the game exited with {exit}:\n{output}");
+            }
+            // The game's log lines and its own messages; the window system's lines belong to opening the window,
+            // which a loaded machine may have to try twice.
+            var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            var foreign = lines.Where(l => !Regex.IsMatch(l, @"^\[(info|warning|error)\] ") && !l.StartsWith("clawfall: ", StringComparison.Ordinal)
+                && !l.StartsWith("WARNING: GLFW: ", StringComparison.Ordinal)).ToList();
+            Assert.True(foreign.Count == 0, $"lines not of the game's own:\n{string.Join("\n", foreign)}");
+            Assert.True(lines.Count(l => l.Contains("No sound device", StringComparison.Ordinal)) <= 1, output);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
     sealed record LoggedSound(DateTime Time, string Clip, bool Loops, double Volume)
     {
         public override string ToString() => $"{Time:HH:mm:ss.fff} {Clip}{(Loops ? " loop" : "")} {Volume:0.00}";

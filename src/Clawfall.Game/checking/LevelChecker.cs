@@ -1,0 +1,140 @@
+using Clawfall.Engine;
+using Clawfall.Game.Autoplay;
+
+namespace Clawfall.Game.Checking;
+
+/// <summary>
+/// Plays one level headless, every run on a fresh runtime, and judges it by the level rules: its winning plan
+/// (plain and shifted a little), its losing plan, nobody playing, and a player who only grabs straight down.
+/// </summary>
+public static class LevelChecker
+{
+    public const int DefaultVariants = 6;
+
+    public static LevelVerdict Check(string contentRoot, int level, int variants = DefaultVariants)
+    {
+        var verdict = new LevelVerdict { Level = level };
+        LevelSurvey? survey = null;
+        var scenePath = Path.Combine(contentRoot, "Scenes", $"Level{level}.json");
+
+        var win = LevelRun.Play(contentRoot, level, r => PlanOf(survey!.Win, verdict), LevelRules.PlanSeconds,
+            r => survey = LevelSurvey.Of(r));
+        verdict.Errors.AddRange(win.Errors);
+        if (survey is null)
+        {
+            foreach (var rule in LevelRules.All) verdict.Rules[rule] = new RuleVerdict(false, "the level could not be loaded");
+            return verdict;
+        }
+        verdict.Title = survey.Title;
+        verdict.Mechanics = [.. survey.Mechanics];
+        verdict.WinSteps = survey.Win.Count;
+        verdict.WinFrame = win.IsWon ? win.Frame : 0;
+        verdict.Rules[LevelRules.PlanWins] = survey.Win.Count == 0
+            ? new RuleVerdict(false, "the level has no winning plan")
+            : new RuleVerdict(win.IsWon, Describe(win));
+
+        var lose = LevelRun.Play(contentRoot, level, r => PlanOf(survey.Lose, verdict), LevelRules.PlanSeconds);
+        verdict.Rules[LevelRules.PlanLoses] = survey.Lose.Count == 0
+            ? new RuleVerdict(false, "the level has no losing plan")
+            : new RuleVerdict(lose.Outcome == RunResult.Lost, Describe(lose));
+
+        var idle = LevelRun.Play(contentRoot, level, _ => null, LevelRules.IdleSeconds);
+        verdict.Rules[LevelRules.IdleNeverWins] = new RuleVerdict(!idle.IsWon, Describe(idle));
+
+        var early = LevelRules.EarlyDeaths(win).ToList();
+        verdict.Rules[LevelRules.NoEarlyDeath] = new RuleVerdict(early.Count == 0,
+            early.Count == 0 ? "none" : string.Join("; ", early.Select(d => $"{d.Person} at frame {d.Frame} by {d.By ?? "?"}")));
+
+        var straight = LevelRun.Play(contentRoot, level, _ => StraightGrabs(survey.Grabbable), LevelRules.PlanSeconds);
+        verdict.Rules[LevelRules.StraightGrabsNeverWin] = new RuleVerdict(!straight.IsWon, Describe(straight));
+
+        verdict.Rules[LevelRules.TrapsExplained] = TrapsExplained(survey, win);
+
+        var plan = Parse(survey.Win, verdict);
+        int won = 0;
+        var failed = new List<string>();
+        for (int i = 0; i < variants && plan.Count > 0; i++)
+        {
+            var variant = PlanVariants.Shifted(plan, seed: level * 1000 + i);
+            var run = LevelRun.Play(contentRoot, level, _ => variant, LevelRules.PlanSeconds);
+            if (run.IsWon) won++;
+            else failed.Add($"variant {i} {run.Outcome}");
+        }
+        verdict.RobustWon = won;
+        verdict.RobustTried = plan.Count > 0 ? variants : 0;
+        verdict.Rules[LevelRules.Robust] = new RuleVerdict(plan.Count > 0 && won == variants,
+            $"{won}/{verdict.RobustTried} won" + (failed.Count > 0 ? $" ({string.Join(", ", failed)})" : ""));
+
+        verdict.Signature = LayoutSignature.Of(File.ReadAllText(scenePath));
+        verdict.Rules[LevelRules.DistinctLayout] = Distinct(contentRoot, level, verdict.Signature);
+        return verdict;
+    }
+
+    static List<PlanStep> PlanOf(List<string> steps, LevelVerdict verdict) => Parse(steps, verdict);
+
+    static List<PlanStep> Parse(List<string> steps, LevelVerdict verdict)
+    {
+        try { return steps.Select(PlanStep.Parse).ToList(); }
+        catch (FormatException ex)
+        {
+            if (!verdict.Errors.Contains(ex.Message)) verdict.Errors.Add(ex.Message);
+            return [];
+        }
+    }
+
+    /// <summary>Each person in turn: straight down, up again, hold a while, let go where it was, wait.</summary>
+    public static List<PlanStep> StraightGrabs(IEnumerable<string> grabbable)
+    {
+        var steps = new List<PlanStep>();
+        foreach (var name in grabbable)
+        {
+            steps.Add(new PlanStep(PlanAction.Grab, name, 0f));
+            steps.Add(new PlanStep(PlanAction.Wait, null, LevelRules.StraightHoldSeconds));
+            steps.Add(new PlanStep(PlanAction.Release, null, 0f));
+            steps.Add(new PlanStep(PlanAction.Wait, null, 2f));
+        }
+        return steps;
+    }
+
+    static RuleVerdict TrapsExplained(LevelSurvey survey, RunResult win)
+    {
+        var problems = new List<string>();
+        foreach (var (trap, kind) in survey.Traps)
+        {
+            if (win.TrapsThatTook.Contains(trap) || survey.Decoys.Contains(trap) || survey.Dangers.Contains(trap)) continue;
+            problems.Add($"{trap} ({kind}) takes nobody in the winning plan and is no decoy or danger");
+        }
+        foreach (var name in survey.Decoys.Concat(survey.Dangers))
+            if (!survey.Traps.ContainsKey(name)) problems.Add($"'{name}' is listed as a decoy or danger but is no trap of the level");
+        return problems.Count == 0
+            ? new RuleVerdict(true, survey.Traps.Count == 0 ? "no traps" : $"{survey.Traps.Count} traps")
+            : new RuleVerdict(false, string.Join("; ", problems));
+    }
+
+    static RuleVerdict Distinct(string contentRoot, int level, string signature)
+    {
+        var same = new List<int>();
+        for (int other = 1; other <= Flow.LevelSetting.MaxLevel; other++)
+        {
+            if (other == level) continue;
+            var path = Path.Combine(contentRoot, "Scenes", $"Level{other}.json");
+            if (!File.Exists(path)) continue;
+            try
+            {
+                if (LayoutSignature.Of(File.ReadAllText(path)) == signature) same.Add(other);
+            }
+            catch (System.Text.Json.JsonException) { }
+        }
+        return same.Count == 0
+            ? new RuleVerdict(true, LayoutSignature.Short(signature))
+            : new RuleVerdict(false, $"same layout as level {string.Join(", ", same)}");
+    }
+
+    static string Describe(RunResult run)
+    {
+        var text = run.Outcome != RunResult.Undecided ? $"{run.Outcome} at frame {run.Frame}"
+            : run.BotStatus.Length == 0 ? $"undecided after {run.Frame} frames with nobody playing"
+            : $"undecided after {run.Frame} frames, the bot at {run.BotStatus}";
+        return run.Errors.Count > 0 ? $"{text}; {run.Errors[0]}" : text;
+    }
+}

@@ -1,0 +1,113 @@
+using Clawfall.Engine;
+using Clawfall.Engine.Hosting;
+using Clawfall.Engine.Logging;
+using Clawfall.Game.Autoplay;
+using Clawfall.Game.Characters;
+using Clawfall.Game.Claw;
+using Clawfall.Game.Flow;
+using Clawfall.Game.Traps;
+
+namespace Clawfall.Game.Checking;
+
+/// <summary>A death seen during a run: who, when, and what the claw and the plan were doing then.</summary>
+public sealed record Death(string Person, PlayerType Type, long Frame, bool AfterFirstRelease, bool Carried, string? By);
+
+/// <summary>How one run of a level ended.</summary>
+public sealed record RunResult(string Outcome, long Frame, IReadOnlyList<Death> Deaths, IReadOnlyList<string> TrapsThatTook,
+    string BotStatus, IReadOnlyList<string> Errors)
+{
+    public const string Won = "won";
+    public const string Lost = "lost";
+    public const string Undecided = "undecided";
+
+    public bool IsWon => Outcome == Won;
+}
+
+/// <summary>
+/// One launch of a level on a fresh runtime, headless at the fixed frame time: the bot carries out the steps it is
+/// given (or nobody touches anything), until the round is decided or the time runs out. It watches every death:
+/// when it fell, whether the claw held that person just before, and which trap took it.
+/// </summary>
+public static class LevelRun
+{
+    /// <param name="steps">The steps to play, from the freshly loaded level; empty for a run where nobody plays.</param>
+    /// <param name="survey">Called once with the loaded level, before the first step.</param>
+    public static RunResult Play(string contentRoot, int level, Func<Runtime, IReadOnlyList<PlanStep>?> steps, float maxSeconds,
+        Action<Runtime>? survey = null)
+    {
+        GameStatics.ResetForNewProcess();
+        var data = Directory.CreateTempSubdirectory("clawfall-check-").FullName;
+        File.WriteAllText(Path.Combine(data, "settings.json"), $"{{\"Level\": {level}}}");
+        using var log = Log.Capture();
+        try
+        {
+            using var host = new HeadlessHost(ClawfallGame.Options(contentRoot, data));
+            try
+            {
+                LevelSetting.LoadScene();
+                host.Step();
+                var scene = $"Level{level}";
+                if (host.Runtime.ActiveSceneName != scene)
+                    return new RunResult(RunResult.Undecided, 0, [], [], "", [$"{scene} could not be loaded", .. Errors(log)]);
+                survey?.Invoke(host.Runtime);
+                var plan = steps(host.Runtime);
+                var bot = plan is null ? null : new AutoplayBot(host.Runtime, continueAfterOutcome: false, steps: plan);
+                if (bot is not null) host.BeforeFrame = bot.BeforeFrame;
+                return Watch(host, bot, maxSeconds, log);
+            }
+            finally
+            {
+                host.Runtime.Shutdown();
+            }
+        }
+        finally
+        {
+            GameStatics.ResetForNewProcess();
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    static RunResult Watch(HeadlessHost host, AutoplayBot? bot, float maxSeconds, LogCapture log)
+    {
+        var deaths = new List<Death>();
+        var took = new List<string>();
+        var people = host.Runtime.FindAll<PlayerControl>();
+        var lions = host.Runtime.FindAll<LionProp>();
+        int frames = (int)MathF.Ceiling(maxSeconds / host.FrameTime);
+        for (int frame = 1; frame <= frames; frame++)
+        {
+            var held = HeldPerson();
+            bool pickingUp = bot?.CurrentAction == PlanAction.Grab;
+            host.Step();
+            foreach (var person in people)
+            {
+                if (!person.IsDead.Value || deaths.Any(d => d.Person == person.Name)) continue;
+                var by = TrapName(person.KilledBy);
+                if (by is not null && !took.Contains(by)) took.Add(by);
+                bool carried = ReferenceEquals(held, person) && !pickingUp;
+                deaths.Add(new Death(person.Name, person.playerType, frame, (bot?.Releases ?? 0) > 0, carried, by));
+            }
+            foreach (var lion in lions)
+                if (TrapName(lion.KilledBy) is { } trap && !took.Contains(trap)) took.Add(trap);
+            var manager = host.Runtime.FindFirst<GameManager>();
+            if (manager is not null && manager.IsGameOver)
+            {
+                bool hostageDied = people.Any(p => p.playerType == PlayerType.Hostage && p.IsDead.Value);
+                return new RunResult(hostageDied ? RunResult.Lost : RunResult.Won, frame, deaths, took, bot?.Status ?? "", Errors(log));
+            }
+        }
+        return new RunResult(RunResult.Undecided, frames, deaths, took, bot?.Status ?? "", Errors(log));
+    }
+
+    /// <summary>The person the claw holds now, if any.</summary>
+    static PlayerControl? HeldPerson()
+    {
+        var grabber = DollMachineControl.Instance.Exists() ? DollMachineControl.Instance.dollMachine?.zhuanzi : null;
+        return grabber is { IsDrag: true } ? grabber.modelGroup : null;
+    }
+
+    /// <summary>A trap is known by the name of its object in the level file (the top of its hierarchy).</summary>
+    internal static string? TrapName(Component? trap) => trap?.SceneObject?.Transform.Root.SceneObject.Name;
+
+    static List<string> Errors(LogCapture log) => log.Messages(LogLevel.Error).Take(5).ToList();
+}

@@ -1,0 +1,25 @@
+namespace Clawfall.Game.Checking;
+
+/// <summary>One rule's verdict on one level, with what the checker saw.</summary>
+public sealed record RuleVerdict(bool Pass, string Detail);
+
+/// <summary>What the checker found in one level.</summary>
+public sealed class LevelVerdict
+{
+    public int Level { get; set; }
+    public string Title { get; set; } = "";
+    public List<string> Mechanics { get; set; } = [];
+    public int WinSteps { get; set; }
+    /// <summary>Frame of the win of the winning plan (frames since the level opened), or 0 when it did not win.</summary>
+    public long WinFrame { get; set; }
+    /// <summary>Variants of the winning plan that won, and how many were tried.</summary>
+    public int RobustWon { get; set; }
+    public int RobustTried { get; set; }
+    public string Signature { get; set; } = "";
+    public SortedDictionary<string, RuleVerdict> Rules { get; set; } = new(StringComparer.Ordinal);
+    public List<string> Errors { get; set; } = [];
+
+    public bool Passes(string rule) => Rules.TryGetValue(rule, out var v) && v.Pass;
+
+    public bool PassesAll => LevelRules.All.All(Passes);
+}

@@ -1,0 +1,139 @@
+using Clawfall.Engine.Content;
+using Clawfall.Game.Autoplay;
+using Clawfall.Game.Checking;
+
+namespace Clawfall.Game.Tests.Checking;
+
+/// <summary>The level checker on small levels of our own, each made to keep or break one rule.</summary>
+public class LevelCheckerTests
+{
+    const string Base = """
+        { "template": "LevelBase", "name": "Level" },
+        { "template": "ClawMachine", "name": "ClawMachine" },
+        """;
+
+    const string Level1Plan = """
+        { "name": "Solution", "components": [{ "type": "LevelPlan", "Title": "Fixture",
+          "Win": ["grab Killer", "carry over SawTrap", "release", "wait 2"],
+          "Lose": ["grab Hostage", "carry over SawTrap", "release", "wait 2"] EXTRA }] }
+        """;
+
+    /// <summary>The first level as shipped: a teddy, a clown, a saw wheel.</summary>
+    const string FirstLevel = """
+        { "template": "Hostage", "name": "Hostage", "position": [-3.2, 0, 0] },
+        { "template": "Killer", "name": "Killer", "position": [0, 0, 0] },
+        { "template": "SawTrap", "name": "SawTrap", "position": [3.2, 1.3, 0] },
+        """;
+
+    public static TheoryData<string, string, string?, string> Cases => new()
+    {
+        // name, objects, plan extra, the rules expected to break (comma-separated, or "" for none)
+        { "the first level keeps every rule", FirstLevel, null, "" },
+        { "a spike pit nobody uses", FirstLevel + """{ "template": "SpikePit", "name": "Spikes", "position": [-6, 0.4, 0] },""", null, LevelRules.TrapsExplained },
+        { "the same pit listed as a decoy", FirstLevel + """{ "template": "SpikePit", "name": "Spikes", "position": [-6, 0.4, 0] },""", """, "Decoys": ["Spikes"]""", "" },
+        { "a decoy that is no trap", FirstLevel, """, "Dangers": ["Nothing"]""", LevelRules.TrapsExplained },
+        {
+            "the clown standing in spikes dies before anyone plays",
+            """
+            { "template": "Hostage", "name": "Hostage", "position": [-3.2, 0, 0] },
+            { "template": "Killer", "name": "Killer", "position": [3.2, 0, 0] },
+            { "template": "SpikePit", "name": "SawTrap", "position": [3.2, 0.4, 0] },
+            """,
+            null,
+            $"{LevelRules.PlanLoses},{LevelRules.IdleNeverWins},{LevelRules.NoEarlyDeath},{LevelRules.StraightGrabsNeverWin}"
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_level_breaks_exactly_the_rule_it_was_made_to_break(string name, string objects, string? planExtra, string breaks)
+    {
+        using var content = new ContentCopy();
+        content.WriteLevel(1, Base + objects + Level1Plan.Replace("EXTRA", planExtra ?? ""));
+
+        var verdict = LevelChecker.Check(content.Root, 1, variants: 2);
+
+        var broken = LevelRules.All.Where(r => !verdict.Passes(r)).ToList();
+        var expected = breaks.Split(',', StringSplitOptions.RemoveEmptyEntries).Order().ToList();
+        Assert.True(expected.SequenceEqual(broken.Order()),
+            $"{name}: broke [{string.Join(", ", broken)}]\n{CheckReport.Failures([verdict])}");
+        Assert.Equal("Fixture", verdict.Title);
+        Assert.Equal(4, verdict.WinSteps);
+    }
+
+    [Fact]
+    public void A_plan_that_wins_nothing_and_a_straight_grab_that_wins_are_caught_with_their_frames()
+    {
+        using var content = new ContentCopy();
+        // Two clowns with a barrel between them: one lifted straight up and let go tumbles against the barrel, and
+        // the blast takes both. The plan only waits.
+        content.WriteLevel(1, Base + """
+            { "template": "Hostage", "name": "Hostage", "position": [-4, 0, 0] },
+            { "template": "Killer", "name": "Killer1", "position": [0, 0, 0] },
+            { "template": "Barrel", "name": "Barrel", "position": [1.6, 0, 0] },
+            { "template": "Killer", "name": "Killer2", "position": [3.2, 0, 0] },
+            { "name": "Solution", "components": [{ "type": "LevelPlan",
+              "Win": ["wait 1"],
+              "Lose": ["grab Hostage", "carry over Barrel", "release", "wait 2"] }] }
+            """);
+
+        var verdict = LevelChecker.Check(content.Root, 1, variants: 1);
+
+        Assert.False(verdict.Passes(LevelRules.StraightGrabsNeverWin), CheckReport.ToJson([verdict]));
+        Assert.Contains("won at frame", verdict.Rules[LevelRules.StraightGrabsNeverWin].Detail);
+        Assert.False(verdict.Passes(LevelRules.PlanWins));
+        Assert.False(verdict.Passes(LevelRules.Robust));
+        Assert.Equal(0, verdict.WinFrame);
+    }
+
+    [Fact]
+    public void A_mirror_image_of_another_level_is_the_same_layout()
+    {
+        using var content = new ContentCopy();
+        const string Plan = """{ "name": "Solution", "components": [{ "type": "LevelPlan", "Win": ["wait 1"], "Lose": ["wait 1"] }] }""";
+        content.WriteLevel(2, Base + """
+            { "template": "Hostage", "name": "Hostage", "position": [-4.2, 0, 0] },
+            { "template": "Killer", "name": "Killer1", "position": [-2.4, 0, 0] },
+            { "template": "Killer", "name": "Killer2", "position": [3.6, 0, 0] },
+            { "template": "SpikePit", "name": "SpikePit", "position": [0.6, 0.4, 0] },
+            { "template": "DeadWall", "name": "Pillar", "position": [2.3, 2.5, 0], "scale": [0.4, 5, 2] },
+            """ + Plan);
+        // The same, mirrored, in another order and with other names.
+        content.WriteLevel(1, Base + """
+            { "template": "DeadWall", "name": "Wall", "position": [-2.3, 2.5, 0], "scale": [0.4, 5, 2] },
+            { "template": "Hostage", "name": "Teddy", "position": [4.2, 0, 0] },
+            { "template": "Killer", "name": "A", "position": [2.4, 0, 0] },
+            { "template": "Killer", "name": "B", "position": [-3.6, 0, 0] },
+            { "template": "SpikePit", "name": "SpikePit", "position": [-0.6, 0.4, 0] },
+            """ + Plan);
+
+        var verdict = LevelChecker.Check(content.Root, 1, variants: 1);
+
+        Assert.False(verdict.Passes(LevelRules.DistinctLayout));
+        Assert.Equal("same layout as level 2", verdict.Rules[LevelRules.DistinctLayout].Detail);
+    }
+
+    /// <summary>The game's content in a folder of its own, where a test may replace a level.</summary>
+    sealed class ContentCopy : IDisposable
+    {
+        public string Root { get; } = Directory.CreateTempSubdirectory("clawfall-content-").FullName;
+
+        public ContentCopy() => Copy(ContentStore.Locate(), Root);
+
+        public void WriteLevel(int level, string objects) =>
+            File.WriteAllText(Path.Combine(Root, "Scenes", $"Level{level}.json"), $$"""{ "objects": [ {{objects}} ] }""");
+
+        static void Copy(string from, string to)
+        {
+            foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+                Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+            foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+                File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+        }
+
+        public void Dispose()
+        {
+            try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
+        }
+    }
+}
