@@ -65,11 +65,11 @@ public class LevelCheckerTests
     public void A_plan_that_wins_nothing_and_a_straight_grab_that_wins_are_caught_with_their_frames()
     {
         using var content = new ContentCopy();
-        // Two clowns with a barrel between them: one lifted straight up and let go tumbles against the barrel, and
-        // the blast takes both. The plan only waits.
+        // Two clowns with a barrel between them: one (turned round) lifted straight up and let go tumbles against the
+        // barrel, and the blast takes both. The plan only waits.
         content.WriteLevel(1, Base + """
             { "template": "Hostage", "name": "Hostage", "position": [-4, 0, 0] },
-            { "template": "Killer", "name": "Killer1", "position": [0, 0, 0] },
+            { "template": "Killer", "name": "Killer1", "position": [0, 0, 0], "rotation": [0, 180, 0] },
             { "template": "Barrel", "name": "Barrel", "position": [1.6, 0, 0] },
             { "template": "Killer", "name": "Killer2", "position": [3.2, 0, 0] },
             { "name": "Solution", "components": [{ "type": "LevelPlan",
