@@ -29,6 +29,9 @@ public sealed class AudioSystem
 
     public IAudioBackend Backend => _backend;
 
+    /// <summary>The full paths of the clip files read so far (for the checks that nothing is read from outside content/).</summary>
+    internal IEnumerable<string> LoadedClipFiles => _clipsByFile.Keys;
+
     /// <summary>
     /// Plays through another backend from now on (null: the silent one). Sources that were playing on the old
     /// backend fall silent and start on the new one the next time they are played.

@@ -113,6 +113,9 @@ public sealed partial class SceneLoader
 
     internal bool IsTemplateCached(string relativeFile) => _templates.ContainsKey(relativeFile);
 
+    /// <summary>The content-relative files of the templates parsed so far.</summary>
+    internal IEnumerable<string> LoadedTemplateFiles => _templates.Keys;
+
     static JsonDocument ParseFile(string fullPath, string shown)
     {
         string text;
