@@ -149,6 +149,14 @@ def shelf(name, x, width, bottom, material="Plank"):
     """A shelf fixed to the back wall: a thin plank in the air, nothing under it."""
     return block(name, x, width, bottom + 0.4, material, bottom)
 
+def platform(name, x, top, path, speed=1.0, pause=1.0, delay=0.0, children=None):
+    """A moving platform (its top at top) that travels along path (offsets) and back, pausing at the ends."""
+    controller = {"type": "PlatformController", "Points": [list(p) for p in path], "Speed": speed, "PauseTime": pause}
+    if delay: controller["StartDelay"] = delay
+    node = {"template": "MovingPlatform", "name": name, "position": [x, top, 0], "components": [controller]}
+    if children: node["children"] = children
+    return node
+
 LEVELS = [
     # ---- 1-6: one idea each ----
     L("The saw", "One clown, one saw wheel. Take the clown with the claw and drop it into the wheel.",
@@ -257,6 +265,23 @@ LEVELS = [
       city() + [door(-3.6), hostage("Hostage1", -4.0), hostage("Hostage2", -2.7), trap("SawTrap", 0.0), killer("Killer1", 2.0), block("Kerb", 3.3, 1.6, 0.5, "Stone"), killer("Killer2", 2.9, 0.5), killer("Killer3", 3.9, 0.5)],
       drop("Killer1", "SawTrap") + drop("Killer2", "SawTrap") + drop("Killer3", "SawTrap", True), drop("Hostage2", "SawTrap", True)),
 
+    # ---- 31-43: everything together ----
+    L("The ferry", "A ferry carries the teddy to and fro over the tank. Drop the clown in while the ferry is away, not onto the ferry.",
+      harbour() + [killer("Killer", -3.6), trap("WaterPool", -0.6),
+                   platform("Ferry", -0.6, 1.45, [(3.2, 0, 0)], speed=1.0, pause=7.0), hostage("Hostage", -0.6, 1.45)],
+      drop("Killer", "WaterPool", True), drop("Hostage", "WaterPool", True)),
+
+    L("Sleepwalkers", "The teddy sleepwalks in the roller's lane: lift it up onto the hill before the log comes. The clown sleeps on the grass and will not wake, not even over the spikes.",
+      graveyard() + [trap("SpikePit", -3.8), lane(-1.0), roller(-1.0, -50), hostage("Hostage", -1.0), killer("Killer", 0.8, lie=True),
+                     block("Hill", 3.9, 1.2, 1.2, "Moss"), spot("HillTop", 3.9, 1.2)],
+      ["grab Hostage", "carry over HillTop", "wait 1.5", "lower 3", "release", "wait 2"] + drop("Killer", "SpikePit", True), ["wait 12"]),
+    L("The magma gallery", "Two clowns on a gallery over the teddy's head, magma beyond the railing. Lift each clown off and over.",
+      volcano() + [hostage("Hostage1", -3.9), trap("MagmaPool", -1.3), block("Gallery", 2.5, 3.0, 3.0, "DarkStone", 2.6), killer("Killer1", 1.6, 3.0), killer("Killer2", 3.4, 3.0), hostage("Hostage2", 2.5)],
+      drop("Killer1", "MagmaPool") + drop("Killer2", "MagmaPool", True), drop("Hostage1", "MagmaPool", True)),
+    L("Saw on rails", "The saw wheel rides a rail along the pit floor, back and forth. Drop each clown as it passes beneath.",
+      works() + [block("LedgeL", -3.7, 1.4, 2.6, "Steel"), killer("Killer1", -3.8, 2.6), block("LedgeR", 3.6, 1.8, 2.6, "Steel"), killer("Killer2", 3.2, 2.6), hostage("Hostage", 4.3, 2.6),
+                 platform("Rail", -1.0, 0.2, [(2.0, 0, 0)], speed=0.8, pause=1.5, children=[{"template": "SawTrap", "name": "SawTrap", "position": [0, 1.3, 0]}])],
+      drop("Killer1", "SawTrap") + drop("Killer2", "SawTrap", True), drop("Hostage", "SawTrap", True)),
 ]
 
 def main():
