@@ -39,6 +39,7 @@ public class LevelPlanTests
         return $"claw at {claw?.Transform.Position} holding {claw?.modelGroup?.Name ?? "nobody"}; {string.Join("; ", people)}";
     }
 
+
     [Theory]
     [MemberData(nameof(Levels))]
     public void The_levels_plan_wins_it(int level)
