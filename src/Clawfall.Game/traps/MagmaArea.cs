@@ -21,23 +21,16 @@ public sealed class MagmaArea : Component, ITriggerListener
     public void OnTriggerEntered(Collider other)
     {
         if (!TrapKit.IsPuppet(other)) return;
-        TrapKit.ReleaseGrabber();
         var person = TrapKit.PersonOf(other);
+        TrapKit.ReleaseGrabber(person);
         if (person is null) return;
         if (m_IsDead) TrapKit.Kill(person, this);
 
         if (GameManager.Instance.Ground is { } ground && ground.Exists())
             Physics.IgnoreCollision(other, ground);
 
-        var template = Runtime.Current.ResourceManager.LoadTemplate(LobbyInit.PrefabsProject, "effect", EruptionEffect);
-        SceneObject? effect = null;
-        if (template is not null)
-        {
-            effect = Runtime.Current.Instantiate(template);
-            effect.Transform.SetPositionAndRotation(Transform.Position, Transform.Rotation);
-        }
+        Extras.PoolManager.ShowEffect(EruptionEffect, Transform.Position, Transform.Rotation);
         m_BurnAs?.Play();
-        SceneObject.Destroy(effect, 2f);
     }
 
     public void OnTriggerExited(Collider other) { }
