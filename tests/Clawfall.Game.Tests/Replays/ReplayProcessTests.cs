@@ -40,7 +40,7 @@ public class ReplayProcessTests
                 if (!replay.Outcomes.Any(o => o.Scene == $"Level{level}")) { faults.Add($"Level{level}: the bot's run decided nothing to compare: {Tail(recorded)}"); return; }
 
                 var (exit, played) = RunGame("--headless", "--replay", recording, "--data-dir", Path.Combine(dir, $"watcher{level}"));
-                if (exit != 0 || !played.Contains("every outcome fell as recorded", StringComparison.Ordinal))
+                if (exit != 0 || !played.Contains("every outcome fell as recorded", StringComparison.Ordinal) || !played.Contains("every body ends where it did", StringComparison.Ordinal))
                     faults.Add($"Level{level}: the replay exited with {exit}: {Tail(played)}");
             });
             Assert.True(faults.IsEmpty, string.Join("\n", faults.Order()));
