@@ -11,11 +11,10 @@ public class LevelCheckSuiteTests
 {
     /// <summary>
     /// The rules the shipped levels must keep. Levels are being redesigned to keep all of them; once they do, this
-    /// becomes <see cref="LevelRules.All"/>. The rules that stand on how one winning run turns out (plan-wins,
-    /// no-early-death, traps-explained, robust) join once a plan plays the same in every process: today a winning
-    /// run can end differently from one process to the next.
+    /// becomes <see cref="LevelRules.All"/>.
     /// </summary>
-    static readonly IReadOnlyList<string> Enforced = [LevelRules.PlanLoses, LevelRules.IdleNeverWins];
+    static readonly IReadOnlyList<string> Enforced =
+        [LevelRules.PlanWins, LevelRules.PlanLoses, LevelRules.IdleNeverWins, LevelRules.NoEarlyDeath];
 
     [Fact]
     public void Every_level_keeps_the_enforced_rules()
