@@ -29,6 +29,7 @@ internal static class CommandLine
         var variants = new Option<int?>("--variants") { Description = "With --check-levels: how many shifted variants of each winning plan to try (default 6)" };
         var record = new Option<string?>("--record") { Description = "Write what is played (by you or the bot), frame by frame from the first level, to this replay file" };
         var replay = new Option<string?>("--replay") { Description = "Play this replay file back (in the window, or with --headless) and check that it ends as recorded" };
+        var watch = new Option<bool>("--watch") { Description = "Open the level again whenever its file or a template it uses is saved (with --content-dir: the folder you edit); a broken edit is shown, the last good version stays" };
         var screenshot = new Option<string?>("--screenshot") { Description = "With --frames N (or --seconds S): render in the window, save the last frame as a PNG file and exit" };
 
         level.Validators.Add(r => { if (Number(r) is < 1) r.AddError("--level must be 1 or more"); });
@@ -39,7 +40,7 @@ internal static class CommandLine
 
         var root = new RootCommand("Clawfall: steer the claw, drop the killers into the traps, keep every hostage alive.")
         {
-            dataDir, contentDir, checkContent, level, headless, frames, seconds, screenshot, scene, autoplay, losingPlan, record, replay,
+            dataDir, contentDir, checkContent, level, headless, frames, seconds, screenshot, scene, autoplay, losingPlan, record, replay, watch,
             checkLevels, outFile, jobs, variants,
         };
         contentDir.Validators.Add(r =>
@@ -58,7 +59,7 @@ internal static class CommandLine
             {
                 if (string.IsNullOrWhiteSpace(played)) r.AddError("--replay needs a file name");
                 if (r.GetValue(record) is not null || r.GetValue(autoplay) || r.GetValue(level) is not null || r.GetValue(scene) is not null
-                    || r.GetValue(frames) is not null || r.GetValue(seconds) is not null || r.GetValue(screenshot) is not null)
+                    || r.GetValue(frames) is not null || r.GetValue(seconds) is not null || r.GetValue(screenshot) is not null || r.GetValue(watch))
                     r.AddError("--replay plays the recorded run as it was: give it alone (with --headless, --data-dir or --content-dir at most)");
             }
             if (r.GetValue(record) is { } recorded && string.IsNullOrWhiteSpace(recorded)) r.AddError("--record needs a file name");
@@ -108,6 +109,7 @@ internal static class CommandLine
             Variants = parse.GetValue(variants),
             Record = parse.GetValue(record),
             Replay = parse.GetValue(replay),
+            Watch = parse.GetValue(watch),
         };
         return parse.GetValue(checkLevels) ? LevelCheckCommand.Run(options) : Launcher.Run(options);
     }
@@ -135,4 +137,5 @@ internal sealed record LaunchOptions
     public int? Variants { get; init; }
     public string? Record { get; init; }
     public string? Replay { get; init; }
+    public bool Watch { get; init; }
 }

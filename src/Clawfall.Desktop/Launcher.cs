@@ -38,6 +38,7 @@ internal static class Launcher
         if (options.Level is { } level) LevelSetting.StartFrom(level);
         // The player's rounds are recorded (a lost one is kept for a bug report); a playback records nothing.
         using var replays = playback is null ? new RoundReplays(host.Runtime, options.Record) : null;
+        using var live = options.Watch ? Game.UI.LiveLevels.Start(host.Runtime) : null;
         if (!host.Runtime.LoadSceneNow(options.Scene ?? ClawfallGame.LobbyScene))
         {
             Console.Error.WriteLine($"clawfall: the scene '{options.Scene ?? ClawfallGame.LobbyScene}' could not be loaded; see the log above.");

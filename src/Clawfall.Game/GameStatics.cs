@@ -22,6 +22,7 @@ internal static class GameStatics
         SingletonStatics.ResetAll();
         ReddotMananger.ResetForNewProcess();
         StringPool.ResetForNewProcess();
+        Extras.PoolManager.ResetForNewProcess();
         Replays.Playback.IsActive = false;
         Autoplay.Demonstration.ResetForNewProcess();
     }

@@ -31,6 +31,14 @@ public sealed class AssetStore
         return _materials.GetOrAdd(name, material);
     }
 
+    /// <summary>The content-relative files of the materials read so far.</summary>
+    public IReadOnlyList<string> LoadedMaterialFiles => [.. _materials.Keys.Select(name => $"Materials/{name}.json")];
+
+    /// <summary>Drops a kept material by its file, so that the next use reads the file again.</summary>
+    public bool ForgetMaterialFile(string relativeFile) =>
+        relativeFile.StartsWith("Materials/", StringComparison.Ordinal) && relativeFile.EndsWith(".json", StringComparison.Ordinal)
+        && _materials.TryRemove(relativeFile["Materials/".Length..^".json".Length], out _);
+
     static Material ParseMaterial(string name, string full, string shown)
     {
         JsonDocument doc;

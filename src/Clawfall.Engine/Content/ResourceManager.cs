@@ -73,10 +73,11 @@ public sealed class ResourceManager
                 return;
             }
             var files = Directory.EnumerateFiles(dir, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToList();
+            request.Total = files.Count;
             for (int start = 0; start < files.Count; start += TemplatesPerFrame)
             {
                 var batch = files.Skip(start).Take(TemplatesPerFrame).ToList();
-                _work.Enqueue(() => ParseAll(batch));
+                _work.Enqueue(() => { ParseAll(batch); request.Done += batch.Count; });
             }
             _work.Enqueue(() => request.IsDone = true);
         });
@@ -123,8 +124,21 @@ public sealed class ResourceManager
         }
     }
 
+    /// <summary>
+    /// How far the readying of a project has come, 0 to 1: 0 before it was asked for, 1 once it is ready (a
+    /// loading bar follows it).
+    /// </summary>
+    public float ReadyProgress(string project)
+    {
+        if (!_readying.TryGetValue(project, out var request)) return 0f;
+        if (request.IsDone) return 1f;
+        return request.Total <= 0 ? 0f : Math.Clamp((float)request.Done / request.Total, 0f, 1f);
+    }
+
     sealed class Request : IPendingRequest
     {
         public bool IsDone { get; set; }
+        public int Total;
+        public int Done;
     }
 }

@@ -113,8 +113,11 @@ public sealed partial class SceneLoader
 
     internal bool IsTemplateCached(string relativeFile) => _templates.ContainsKey(relativeFile);
 
-    /// <summary>The content-relative files of the templates parsed so far.</summary>
-    internal IEnumerable<string> LoadedTemplateFiles => _templates.Keys;
+    /// <summary>The content-relative files of the templates read so far (each is parsed once and kept).</summary>
+    public IReadOnlyList<string> LoadedTemplateFiles => [.. _templates.Keys];
+
+    /// <summary>Drops a kept template, so that the next use reads its file again (the file changed on disk).</summary>
+    public bool ForgetTemplate(string relativeFile) => _templates.TryRemove(relativeFile, out _);
 
     static JsonDocument ParseFile(string fullPath, string shown)
     {

@@ -28,6 +28,16 @@ public sealed class InputState
     /// <summary>The gamepad in use, if any; read at the start of every frame.</summary>
     public GamepadInput Gamepad { get; } = new();
 
+    /// <summary>The pad's left stick (dead zone taken out), or the stick a replay gives for this frame.</summary>
+    public Vector2 Stick => _replayed ? _replayedStick : Gamepad.Stick;
+
+    bool StickMovedThisFrame => _replayed ? _replayedStickMoved : Gamepad.StickMovedThisFrame;
+
+    // A replay gave this frame's input (until the frame ends), with its stick.
+    bool _replayed;
+    Vector2 _replayedStick;
+    bool _replayedStickMoved;
+
     public Vector2 PointerPosition { get; private set; }
     public bool PointerHeld => _buttonHeld[0];
     public bool PointerPressedThisFrame => _buttonPressed[0];
@@ -109,7 +119,7 @@ public sealed class InputState
         {
             foreach (var key in _pressed)
                 if (key != Key.F11) return true;
-            return Gamepad.AnyPressed || Gamepad.StickMovedThisFrame;
+            return Gamepad.AnyPressed || StickMovedThisFrame;
         }
     }
 
@@ -117,8 +127,8 @@ public sealed class InputState
     internal void BeginFrame() => Gamepad.Poll();
 
     /// <summary>
-    /// This frame's input as a replay keeps it: the pointer, its buttons and the keys, by bit; the pad's buttons
-    /// count as the keys they stand for (its analog stick is not kept).
+    /// This frame's input as a replay keeps it: the pointer, its buttons and the keys, by bit (the pad's buttons
+    /// count as the keys they stand for), and the pad's stick.
     /// </summary>
     public Replays.InputFrame Snapshot(float frameTime, int screenWidth, int screenHeight)
     {
@@ -137,7 +147,7 @@ public sealed class InputState
             if (Gamepad.HoldsKey(key)) keysHeld |= 1u << (int)key;
             if (Gamepad.PressedKey(key)) keysPressed |= 1u << (int)key;
         }
-        return new Replays.InputFrame(frameTime, screenWidth, screenHeight, PointerPosition, held, pressed, released, keysHeld, keysPressed);
+        return new Replays.InputFrame(frameTime, screenWidth, screenHeight, PointerPosition, held, pressed, released, keysHeld, keysPressed, Stick);
     }
 
     /// <summary>Makes this frame's input exactly the one a replay kept, whatever the devices fed before.</summary>
@@ -153,6 +163,9 @@ public sealed class InputState
         _held.Clear();
         _pressed.Clear();
         Gamepad.MuteForFrame();
+        _replayed = true;
+        _replayedStickMoved = frame.Stick != Vector2.Zero && _replayedStick == Vector2.Zero;
+        _replayedStick = frame.Stick;
         foreach (var key in Enum.GetValues<Key>())
         {
             if ((frame.KeysHeld & (1u << (int)key)) != 0) _held.Add(key);
@@ -167,6 +180,7 @@ public sealed class InputState
         Array.Clear(_buttonReleased);
         _pressed.Clear();
         Gamepad.EndFrame();
+        _replayed = false;
     }
 
     static int Index(PointerButton button) =>

@@ -22,5 +22,9 @@ public static class Physics
     public static void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true) =>
         World.LayerCollisions.Set(layerA, layerB, !ignore);
 
+    /// <summary>The nearest solid collider along a ray that <paramref name="accept"/> takes (all, without it).</summary>
+    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, Func<Collider, bool>? accept, out RaycastHit hit) =>
+        World.Raycast(origin, direction, maxDistance, accept, out hit);
+
     public static bool GetIgnoreLayerCollision(int layerA, int layerB) => !World.LayerCollisions.Collide(layerA, layerB);
 }

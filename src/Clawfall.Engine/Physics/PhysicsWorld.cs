@@ -107,20 +107,21 @@ public sealed class PhysicsWorld
         if (_depthLocks > 0) _depthLocks--;
     }
 
-    /// <summary>How fast a body that was pushed off its depth goes back, per second of offset.</summary>
-    const float DepthReturnRate = 10f;
+    /// <summary>How fast a body pushed off its depth goes back, per second of offset.</summary>
+    const float DepthReturnRate = 2f;
 
     /// <summary>
-    /// Takes the depth out of the dynamic bodies' motion: before a step, a body's velocity in z is only what brings
-    /// it back to its own depth. (Freezing z in the solver instead leaves a contact whose normal points along z
-    /// without any mass to act on, for a body that cannot turn, and the step turns it into NaN; putting bodies back
-    /// after each step shakes anything that rests on a slanted surface, so it never sleeps.)
+    /// Takes the depth out of the dynamic bodies' motion: before every step a body's velocity in z is only what
+    /// brings it back, gently, to its own depth. Gently, so that the limbs of a ragdoll, each drawn to its own depth,
+    /// do not fight their joints. (Freezing z on the bodies in the solver instead leaves no mass for a contact whose
+    /// normal points along z on a body that cannot turn either, and the step turns that into NaN.)
     /// </summary>
     void HoldDepth()
     {
         if (_depthLocks == 0) return;
-        foreach (var rb in _bodies)
+        for (int i = 0; i < _bodies.Count; i++)
         {
+            var rb = _bodies[i];
             var body = rb.Body!;
             if (rb.IsKinematic || !body.IsActive) continue;
             var v = body.Velocity;
@@ -168,6 +169,31 @@ public sealed class PhysicsWorld
         if (ba is not null && bb is not null && ba.NoCollision.Count > 0 && ba.IgnoresCollisionWith(bb)) return false;
         return true;
     }
+
+    /// <summary>
+    /// The nearest solid collider along a ray within <paramref name="maxDistance"/> that <paramref name="accept"/>
+    /// takes (all, without it); trigger volumes are passed through.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, Func<Collider, bool>? accept, out RaycastHit hit)
+    {
+        hit = default;
+        if (direction.LengthSquared() < 1e-12f || !(maxDistance > 0f)) return false;
+        Flush();
+        var unit = Vector3.Normalize(direction);
+        _rayAccept = accept;
+        _rayFilter ??= RayFilter;
+        bool found = World.DynamicTree.RayCast(origin.ToJ(), unit.ToJ(), maxDistance, _rayFilter, null, out var proxy, out var normal, out var lambda);
+        _rayAccept = null;
+        if (!found || proxy is not ColliderShape hitShape) return false;
+        hit = new RaycastHit(hitShape.Owner, origin + unit * lambda, normal.ToNumerics(), lambda);
+        return true;
+    }
+
+    Func<Collider, bool>? _rayAccept;
+    DynamicTree.RayCastFilterPre? _rayFilter;
+
+    bool RayFilter(IDynamicTreeProxy proxy) =>
+        proxy is ColliderShape shape && !shape.Owner.IsTrigger && (_rayAccept is null || _rayAccept(shape.Owner));
 
     // ---------------------------------------------------------------- registration
 

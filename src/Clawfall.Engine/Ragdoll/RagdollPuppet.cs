@@ -122,7 +122,8 @@ public sealed class RagdollPuppet : Component
                     top = MathF.Max(top, y);
                 }
                 float height = MathF.Max(0.01f, top - bottom);
-                var slump = new Vector3(SlumpSideways * SagSide(), -SlumpDown, 0f);
+                // A carried body hangs from its carrier instead and must not be set swinging.
+                var slump = Carrier.Exists() ? Vector3.Zero : new Vector3(SlumpSideways * SagSide(), -SlumpDown, 0f);
                 foreach (var limb in _limbs)
                 {
                     if (!limb.Body.Exists()) continue;

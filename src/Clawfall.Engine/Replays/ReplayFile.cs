@@ -26,7 +26,8 @@ public sealed class ReplayFormatException(string message) : Exception(message);
 /// clock 2.0166667 0.0066667   (game time and the physics step's carry-over when the scene opened)
 /// frames 1520
 /// 0.016666668 540 960 270 780 1 1 0 0 0   (frame time, viewport w h, pointer x y, buttons held pressed
-///                                          released, keys held pressed: bit masks)
+///                                          released, keys held pressed: bit masks; and the gamepad's
+///                                          stick x y where it is off its rest)
 /// * 12                        (the frame above, 12 more times)
 /// outcome 412 Level4 won
 /// end
@@ -81,11 +82,15 @@ public sealed class ReplayFile
         w.WriteLine("end");
     }
 
-    static string FrameLine(in InputFrame f) => string.Join(' ',
-        f.FrameTime.ToString("R", Inv), f.ScreenWidth.ToString(Inv), f.ScreenHeight.ToString(Inv),
-        f.Pointer.X.ToString("R", Inv), f.Pointer.Y.ToString("R", Inv),
-        f.ButtonsHeld.ToString(Inv), f.ButtonsPressed.ToString(Inv), f.ButtonsReleased.ToString(Inv),
-        f.KeysHeld.ToString(Inv), f.KeysPressed.ToString(Inv));
+    static string FrameLine(in InputFrame f)
+    {
+        var line = string.Join(' ',
+            f.FrameTime.ToString("R", Inv), f.ScreenWidth.ToString(Inv), f.ScreenHeight.ToString(Inv),
+            f.Pointer.X.ToString("R", Inv), f.Pointer.Y.ToString("R", Inv),
+            f.ButtonsHeld.ToString(Inv), f.ButtonsPressed.ToString(Inv), f.ButtonsReleased.ToString(Inv),
+            f.KeysHeld.ToString(Inv), f.KeysPressed.ToString(Inv));
+        return f.Stick == Vector2.Zero ? line : $"{line} {f.Stick.X.ToString("R", Inv)} {f.Stick.Y.ToString("R", Inv)}";
+    }
 
     /// <summary>Reads a replay file; any fault is a <see cref="ReplayFormatException"/> naming the file and the line.</summary>
     public static ReplayFile Load(string path)
@@ -160,13 +165,15 @@ public sealed class ReplayFile
                 for (int i = 0; i < times; i++) frames.Add(last);
                 continue;
             }
-            if (parts.Length != 10) throw Fault($"a frame has 10 numbers, this line has {parts.Length}");
+            if (parts.Length is not (10 or 12)) throw Fault($"a frame has 10 numbers (12 with the gamepad's stick), this line has {parts.Length}");
             float dt = Float(parts[0], "the frame time");
             if (dt < 0f || dt > 1f) throw Fault($"frame time {dt} is out of range");
             int w = Int(parts[1], "the viewport width"), h = Int(parts[2], "the viewport height");
             if (w < 1 || h < 1 || w > 16384 || h > 16384) throw Fault($"viewport {w} x {h} is out of range");
             var pointer = new Vector2(Float(parts[3], "the pointer's x"), Float(parts[4], "the pointer's y"));
-            frames.Add(new InputFrame(dt, w, h, pointer, Byte(parts[5]), Byte(parts[6]), Byte(parts[7]), UInt(parts[8]), UInt(parts[9])));
+            var stick = parts.Length == 12 ? new Vector2(Float(parts[10], "the stick's x"), Float(parts[11], "the stick's y")) : Vector2.Zero;
+            if (MathF.Abs(stick.X) > 1f || MathF.Abs(stick.Y) > 1f) throw Fault($"stick {stick} is out of range");
+            frames.Add(new InputFrame(dt, w, h, pointer, Byte(parts[5]), Byte(parts[6]), Byte(parts[7]), UInt(parts[8]), UInt(parts[9]), stick));
         }
 
         var outcomes = new List<ReplayOutcome>();

@@ -36,7 +36,7 @@ public sealed class ReplayPlayer(ReplayFile replay) : IFrameStartHook
         {
             // Nothing held, nothing pressed: the player has let go.
             var last = replay.Frames.Count > 0 ? replay.Frames[^1] : default;
-            runtime.Input.Restore(last with { ButtonsHeld = 0, ButtonsPressed = 0, ButtonsReleased = 0, KeysHeld = 0, KeysPressed = 0 });
+            runtime.Input.Restore(last with { ButtonsHeld = 0, ButtonsPressed = 0, ButtonsReleased = 0, KeysHeld = 0, KeysPressed = 0, Stick = default });
             _next = Math.Max(_next, replay.Frames.Count) + 1;
             return frameTime;
         }

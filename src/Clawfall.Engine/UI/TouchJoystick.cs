@@ -111,7 +111,7 @@ public sealed class TouchJoystick : Component
         value = new Vector2((right ? 1f : 0f) - (left ? 1f : 0f), (up ? 1f : 0f) - (down ? 1f : 0f));
         if (value != Vector2.Zero) value = Vector2.Normalize(value);
         if (left || right || up || down) return true;
-        value = input.Gamepad.Stick;
+        value = input.Stick;
         return value != Vector2.Zero;
     }
 

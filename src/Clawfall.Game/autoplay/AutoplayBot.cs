@@ -65,6 +65,10 @@ public sealed class AutoplayBot
         ? $"step {_stepIndex + 1} of {_steps.Count} ({_steps[_stepIndex].Action} {_steps[_stepIndex].Target}), phase {_phase}, attempt {_attempts + 1}"
         : $"plan done ({_steps.Count} steps)";
 
+    /// <summary>The current level's plan, and the index of the step being carried out (its length once done).</summary>
+    public IReadOnlyList<PlanStep> Steps => _steps;
+    public int StepIndex => _stepIndex;
+
     /// <summary>True once the current level's plan has been carried out.</summary>
     public bool PlanDone => _stepIndex >= _steps.Count && _steps.Count > 0;
 

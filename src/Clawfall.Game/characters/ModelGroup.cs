@@ -60,15 +60,20 @@ public sealed class ModelGroup : Component
         }
         if (player is null || !player.Exists()) return;
 
-        // 2. A limp ragdoll drags the person's root along on x; the ragdoll itself stays where it lies.
-        if (headTrans is not null && puppet is not null && puppet.State == PuppetState.Dead)
+        // 2. A limp ragdoll drags the person's root along: on x to its head, and in height to the standing point
+        // under the body, so that a person let go on a shelf gets up on the shelf. The ragdoll itself stays where it
+        // lies. Meanwhile the root's own body is carried (kinematic): it does not fall or get pushed on its own.
+        bool limp = headTrans is not null && puppet is not null && puppet.State == PuppetState.Dead;
+        CarryRoot(limp);
+        if (limp && headTrans is not null && puppet is not null)
         {
             var root = player.Transform.Root;
-            float d = headTrans.Position.X - root.Position.X;
             var rootPos = root.Position;
-            root.Position = rootPos with { X = rootPos.X + d };
-            var puppetPos = puppet.Transform.Position;
-            puppet.Transform.Position = puppetPos with { X = puppetPos.X - d };
+            var target = rootPos with { X = headTrans.Position.X };
+            if (StandingHeight(root) is { } height) target.Y = height;
+            var d = target - rootPos;
+            root.Position = target;
+            puppet.Transform.Position -= d;
         }
 
         // 3. and 4. The animator follows the person's speed and type.
@@ -117,6 +122,53 @@ public sealed class ModelGroup : Component
             m_As?.Play();
         }
     }
+
+    bool _rootCarried;
+
+    /// <summary>Makes the person's root body kinematic while the ragdoll is limp, and gives it back after.</summary>
+    void CarryRoot(bool limp)
+    {
+        var body = player?.PlayerRigi;
+        if (body is null || !body.Exists() || limp == _rootCarried) return;
+        if (limp && body.IsKinematic) return; // kinematic of its own: leave it be
+        _rootCarried = limp;
+        body.IsKinematic = limp;
+    }
+
+    /// <summary>
+    /// The height of the highest surface the limp body lies on: under its head or under its middle, whatever the
+    /// person's root could stand on (colliders of layers its own layer meets, not its own body). None over nothing.
+    /// </summary>
+    float? StandingHeight(Transform root)
+    {
+        var limp = puppet!;
+        int limbs = limp.LimbCount;
+        if (limbs == 0) return null;
+        float top = float.MinValue, middleX = 0f;
+        for (int i = 0; i < limbs; i++)
+        {
+            var p = limp.LimbBody(i).Transform.Position;
+            top = MathF.Max(top, p.Y);
+            middleX += p.X;
+        }
+        _standingRoot = root;
+        _standsOn ??= StandsOn;
+        float? best = null;
+        Span<float> xs = [headTrans!.Position.X, middleX / limbs];
+        foreach (var x in xs)
+        {
+            if (Physics.Raycast(new Vector3(x, top + 0.3f, root.Position.Z), -Vector3.UnitY, 100f, _standsOn, out var hit)
+                && (best is null || hit.Point.Y > best))
+                best = hit.Point.Y;
+        }
+        return best;
+    }
+
+    Transform? _standingRoot;
+    Func<Collider, bool>? _standsOn;
+
+    bool StandsOn(Collider c) =>
+        c.Transform.Root != _standingRoot && !Physics.GetIgnoreLayerCollision(_standingRoot!.SceneObject.Layer, c.SceneObject.Layer);
 
     /// <summary>Cuts a killer in two where it stands.</summary>
     public void OpenSplitModel()

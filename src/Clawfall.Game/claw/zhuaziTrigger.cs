@@ -88,9 +88,9 @@ public sealed class zhuaziTrigger : Component, ITriggerListener
         newModelGroup.isDrag = true;
         if (newModelGroup.Model?.puppet is { } puppet)
         {
-            puppet.State = PuppetState.Dead;
             // A body hanging from the claw stops swinging soon after the claw stops, so it can be aimed.
             puppet.Carrier = GetComponent<RigidBody>();
+            puppet.State = PuppetState.Dead;
         }
     }
 

@@ -50,12 +50,7 @@ public sealed class BarrelArea : Component, ITriggerListener
         {
             if (mesh is null || !mesh.Exists()) continue;
             mesh.SceneObject.SetActive(false);
-            if (string.IsNullOrEmpty(EffectName)) continue;
-            var template = Runtime.Current.ResourceManager.LoadTemplate(LobbyInit.PrefabsProject, "effect", EffectName);
-            if (template is null) continue;
-            var effect = Runtime.Current.Instantiate(template);
-            effect.Transform.SetPositionAndRotation(mesh.Transform.Position + Vector3.UnitY, Quaternion.Identity);
-            Delay.Call(this, 2f, () => SceneObject.Destroy(effect));
+            Extras.PoolManager.ShowEffect(EffectName, mesh.Transform.Position + Vector3.UnitY, Quaternion.Identity);
         }
         m_AudioSource?.Play();
 

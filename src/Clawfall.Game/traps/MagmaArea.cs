@@ -29,15 +29,8 @@ public sealed class MagmaArea : Component, ITriggerListener
         if (GameManager.Instance.Ground is { } ground && ground.Exists())
             Physics.IgnoreCollision(other, ground);
 
-        var template = Runtime.Current.ResourceManager.LoadTemplate(LobbyInit.PrefabsProject, "effect", EruptionEffect);
-        SceneObject? effect = null;
-        if (template is not null)
-        {
-            effect = Runtime.Current.Instantiate(template);
-            effect.Transform.SetPositionAndRotation(Transform.Position, Transform.Rotation);
-        }
+        Extras.PoolManager.ShowEffect(EruptionEffect, Transform.Position, Transform.Rotation);
         m_BurnAs?.Play();
-        SceneObject.Destroy(effect, 2f);
     }
 
     public void OnTriggerExited(Collider other) { }

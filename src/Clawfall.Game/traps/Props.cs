@@ -110,11 +110,7 @@ public sealed class CreateProp : Component
         var resources = Runtime.Current.ResourceManager;
         if (!string.IsNullOrEmpty(EffectName) && resources.LoadTemplate(LobbyInit.PrefabsProject, "effect", EffectName) is { } effectTemplate)
         {
-            var effect = Runtime.Current.Instantiate(effectTemplate);
-            var rotation = effect.Transform.LocalRotation;
-            effect.Transform.SetParent(Transform, worldPositionStays: false);
-            effect.Transform.LocalRotation = rotation;
-            effect.Transform.LocalPosition = new System.Numerics.Vector3(0f, 1f, 0f);
+            var effect = Extras.PoolManager.Instance.Spawn(effectTemplate, new System.Numerics.Vector3(0f, 1f, 0f), parent: Transform);
             effect.Transform.LocalScale = new System.Numerics.Vector3(3f);
         }
         var propTemplate = resources.LoadTemplate(LobbyInit.PrefabsProject, "prop", string.Format("{0}", m_PropType));

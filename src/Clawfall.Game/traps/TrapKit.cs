@@ -4,6 +4,7 @@ using Clawfall.Engine.Physics;
 using Clawfall.Engine.Rendering;
 using Clawfall.Game.Characters;
 using Clawfall.Game.Claw;
+using Clawfall.Game.Extras;
 using Clawfall.Game.Flow;
 
 namespace Clawfall.Game.Traps;
@@ -66,28 +67,18 @@ public static class TrapKit
         person.IsDead.Value = true;
     }
 
-    /// <summary>The kill effect at the point of the collider nearest the trap, looking away from the trap; destroyed after 2 s.</summary>
+    /// <summary>The kill effect at the point of the collider nearest the trap, looking away from the trap; back to the pool after 2 s.</summary>
     public static void EffectAtContact(Component trap, string effectName, Collider other)
     {
-        var template = Runtime.Current.ResourceManager.LoadTemplate(LobbyInit.PrefabsProject, "effect", effectName);
-        if (template is null) return;
         var origin = trap.Transform.Position;
         var point = other.ClosestPoint(origin);
         var look = MathUtil.LookRotation(other.Transform.Position - origin, Vector3.UnitY);
-        var effect = Runtime.Current.Instantiate(template);
-        effect.Transform.SetPositionAndRotation(point, look);
-        Delay.Call(trap, 2f, () => SceneObject.Destroy(effect));
+        PoolManager.ShowEffect(effectName, point, look);
     }
 
-    /// <summary>The kill effect 0.1 above the anchor along its local up, with the template's own rotation; destroyed after 2 s.</summary>
-    public static void EffectAtAnchor(Component trap, string effectName, Transform anchor)
-    {
-        var template = Runtime.Current.ResourceManager.LoadTemplate(LobbyInit.PrefabsProject, "effect", effectName);
-        if (template is null) return;
-        var effect = Runtime.Current.Instantiate(template);
-        effect.Transform.Position = anchor.TransformPoint(new Vector3(0f, 0.1f, 0f));
-        Delay.Call(trap, 2f, () => SceneObject.Destroy(effect));
-    }
+    /// <summary>The kill effect 0.1 above the anchor along its local up, with the template's own rotation; back to the pool after 2 s.</summary>
+    public static void EffectAtAnchor(Component trap, string effectName, Transform anchor) =>
+        PoolManager.ShowEffect(effectName, anchor.TransformPoint(new Vector3(0f, 0.1f, 0f)));
 
     /// <summary>The electric flicker: the person's model blinks black ten times and stays blackened after 0.55 s.</summary>
     public static void Flicker(Component trap, PlayerControl person)

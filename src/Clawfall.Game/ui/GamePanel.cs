@@ -1,3 +1,4 @@
+using Clawfall.Engine;
 using Clawfall.Engine.UI;
 using Clawfall.Game.Flow;
 using Clawfall.Game.Foundation;
@@ -42,10 +43,36 @@ public sealed class GamePanel : PanelBase
     public override void OnEnter()
     {
         Show();
+        ShowTitle();
         m_Rect_LeftRight?.SceneObject.SetActive(false);
         m_Rect_UpDown?.SceneObject.SetActive(false);
         m_Img_Arrow?.SceneObject.SetActive(LevelSetting.Level.Value == 1);
         Messenger.AddListener(GameEvent.UIGuideArrow, CloseArrow);
+    }
+
+    /// <summary>How long the title stays once it is typed out.</summary>
+    const float TitleSeconds = 2.5f;
+
+    Transform? _titleBanner;
+    Extras.TypeTextComponent? _titleLine;
+    float _titleShown;
+
+    /// <summary>Types the level's title (from its plan) in the sky; no title, no banner.</summary>
+    void ShowTitle()
+    {
+        _titleBanner = Transform.Find("LevelTitle");
+        _titleLine = _titleBanner?.Find("Line")?.SceneObject.GetComponent<Extras.TypeTextComponent>();
+        var title = Engine.Runtime.Current.FindFirst<Autoplay.LevelPlan>()?.Title ?? "";
+        _titleShown = 0f;
+        _titleBanner?.SceneObject.SetActive(title.Length > 0 && _titleLine is not null);
+        if (title.Length > 0) _titleLine?.Play(title);
+    }
+
+    protected override void Tick()
+    {
+        if (_titleBanner is null || !_titleBanner.SceneObject.ActiveSelf || _titleLine is not { IsDone: true }) return;
+        _titleShown += GameTime.DeltaTime;
+        if (_titleShown >= TitleSeconds) _titleBanner.SceneObject.SetActive(false);
     }
 
     public void CloseArrow() => m_Img_Arrow?.SceneObject.SetActive(false);

@@ -44,8 +44,28 @@ public class ReplayFileTests
         Assert.Equal(2, text.Split('\n').Count(l => l.StartsWith("* ", StringComparison.Ordinal)));
     }
 
+    [Fact]
+    public void The_gamepad_stick_is_kept_where_it_is_off_its_rest_and_old_lines_without_it_still_read()
+    {
+        var sample = Sample();
+        var frames = sample.Frames.ToList();
+        frames[2] = frames[2] with { Stick = new Vector2(0.53125f, -1f) };
+        var withStick = new ReplayFile
+        {
+            GameVersion = sample.GameVersion, ContentDigest = sample.ContentDigest, Scene = sample.Scene, Counter = sample.Counter,
+            ClockTime = sample.ClockTime, PhysicsCarry = sample.PhysicsCarry, Frames = frames, Outcomes = sample.Outcomes,
+        };
+        var text = Text(withStick);
+
+        Assert.Equal(frames, ReplayFile.Parse(text, "stick.replay").Frames);
+        Assert.Single(text.Split('\n'), l => l.EndsWith(" 0.53125 -1", StringComparison.Ordinal));
+        Assert.Equal(Vector2.Zero, ReplayFile.Parse(Text(sample), "old.replay").Frames[2].Stick);
+        var broken = text.Replace(" 0.53125 -1", " 3 -1");
+        Assert.Contains("stick <3, -1> is out of range", Assert.Throws<ReplayFormatException>(() => ReplayFile.Parse(broken, "bad.replay")).Message);
+    }
+
     [Theory]
-    [InlineData("frames 6", "frames 7", "line 13: a frame has 10 numbers, this line has 4")]
+    [InlineData("frames 6", "frames 7", "line 13: a frame has 10 numbers (12 with the gamepad's stick), this line has 4")]
     [InlineData("\nend\n", "\n", "the replay ends before its 'end' line; the file is truncated")]
     [InlineData("clawfall-replay 1", "clawfall-replay 9", "line 1: replay format '9' is not known")]
     [InlineData("clawfall-replay 1", "PK\u0003", "line 1: not a Clawfall replay")]

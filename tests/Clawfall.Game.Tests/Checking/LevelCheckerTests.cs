@@ -65,16 +65,14 @@ public class LevelCheckerTests
     public void A_plan_that_wins_nothing_and_a_straight_grab_that_wins_are_caught_with_their_frames()
     {
         using var content = new ContentCopy();
-        // Two clowns with a barrel between them: one lifted straight up and let go tumbles against the barrel, and
-        // the blast takes both. The plan only waits.
+        // A bed of spikes hangs over the clown's head: lifting it straight up is enough. The plan only waits.
         content.WriteLevel(1, Base + """
             { "template": "Hostage", "name": "Hostage", "position": [-4, 0, 0] },
-            { "template": "Killer", "name": "Killer1", "position": [0, 0, 0] },
-            { "template": "Barrel", "name": "Barrel", "position": [1.6, 0, 0] },
-            { "template": "Killer", "name": "Killer2", "position": [3.2, 0, 0] },
+            { "template": "Killer", "name": "Killer", "position": [3, 0, 0] },
+            { "template": "SpikePit", "name": "Spikes", "position": [3, 3, 0] },
             { "name": "Solution", "components": [{ "type": "LevelPlan",
               "Win": ["wait 1"],
-              "Lose": ["grab Hostage", "carry over Barrel", "release", "wait 2"] }] }
+              "Lose": ["grab Hostage", "carry over Spikes", "release", "wait 2"] }] }
             """);
 
         var verdict = LevelChecker.Check(content.Root, 1, variants: 1);

@@ -213,15 +213,19 @@ public class GamepadTests
         var input = game.Runtime.Input;
         pad.Hold(PadButton.A);
         pad.Hold(PadButton.DPadLeft);
+        pad.Stick(new Vector2(0f, 1f));
         game.Step();
 
         var frame = input.Snapshot(1 / 60f, 540, 960);
         Assert.NotEqual(0u, frame.KeysHeld & (1u << (int)Key.Space));
         Assert.NotEqual(0u, frame.KeysHeld & (1u << (int)Key.Left));
         Assert.Equal(0u, frame.KeysHeld & (1u << (int)Key.Enter));
+        Assert.Equal(new Vector2(0f, 1f), frame.Stick);
 
-        input.Restore(frame with { KeysHeld = 0, KeysPressed = 0 });
+        // A replayed frame: what the replay says counts, the pad plugged in meanwhile does not.
+        input.Restore(frame with { KeysHeld = 0, KeysPressed = 0, Stick = new Vector2(-0.5f, 0f) });
         Assert.False(input.IsKeyHeld(Key.Space));
         Assert.False(input.IsKeyHeld(Key.Left));
+        Assert.Equal(new Vector2(-0.5f, 0f), input.Stick);
     }
 }

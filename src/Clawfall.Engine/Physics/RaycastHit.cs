@@ -1,0 +1,6 @@
+using System.Numerics;
+
+namespace Clawfall.Engine.Physics;
+
+/// <summary>Where a ray met a collider: the point, the surface's normal there and the distance along the ray.</summary>
+public readonly record struct RaycastHit(Collider Collider, Vector3 Point, Vector3 Normal, float Distance);
