@@ -26,4 +26,12 @@ if (args.Length > 0 && args[0] == "--render-fps")
     return;
 }
 
+// "--first-load [warm]": the first level load of a fresh process (run it as its own process), with or without
+// the code compiled beforehand as the lobby does during its logo; prints the load and the longest of the first frames.
+if (args.Length > 0 && args[0] == "--first-load")
+{
+    FirstLoad.Run(warm: args.Length > 1 && args[1] == "warm");
+    return;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(FrameBenchmarks).Assembly).Run(args);

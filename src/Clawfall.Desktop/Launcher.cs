@@ -26,6 +26,10 @@ internal static class Launcher
         var dataFolder = DataFolder.Resolve(options.DataDir);
 
         using var host = new HeadlessHost(ClawfallGame.Options(content, dataFolder), logToStandardError: true, logToFile: true);
+        // The level counter is saved at every level change: the disk's wait stays off the frame.
+        host.Runtime.Settings.WriteInBackground = true;
+        // Compiled while the lobby shows its logo, so that the first level opens without a long wait.
+        _ = ClawfallGame.WarmUp(typeof(Launcher).Assembly);
         string refused = "";
         using var playback = options.Replay is { } replayPath ? ReplayPlayback.Open(host.Runtime, replayPath, out refused) : null;
         if (options.Replay is not null && playback is null)

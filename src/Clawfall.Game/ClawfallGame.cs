@@ -1,4 +1,5 @@
 using Clawfall.Engine;
+using Clawfall.Engine.Hosting;
 
 namespace Clawfall.Game;
 
@@ -15,4 +16,8 @@ public static class ClawfallGame
         ComponentAssemblies = [typeof(ClawfallGame).Assembly],
         RethrowExceptions = rethrowExceptions,
     };
+
+    /// <summary>Compiles the game's code in the background while the lobby shows its logo (see <see cref="CodeWarmUp"/>).</summary>
+    public static Task WarmUp(params System.Reflection.Assembly[] hostAssemblies) =>
+        CodeWarmUp.Start([typeof(ClawfallGame).Assembly, .. hostAssemblies]);
 }

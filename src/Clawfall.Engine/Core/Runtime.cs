@@ -462,6 +462,8 @@ public sealed class Runtime
     /// <summary>Ends the game: every object, surviving ones included, is destroyed; this runtime stops being current.</summary>
     public void Shutdown()
     {
+        // A save still being written in the background reaches the disk before the game goes.
+        Settings.Flush();
         foreach (var root in _roots.ToArray()) DestroyObject(root);
         _scheduledDestroys.Clear();
         // The physics world holds unmanaged memory; free it now rather than whenever the finalizer runs.

@@ -208,7 +208,66 @@ public sealed class SettingsStore
     void Save()
     {
         if (!CanWrite) return;
-        Write(Snapshot());
+        var text = Snapshot();
+        if (!WriteInBackground)
+        {
+            Write(text);
+            return;
+        }
+        lock (_writeGate)
+        {
+            // Only the newest text matters: a save still waiting is replaced, not queued behind.
+            _pending = text;
+            if (_writer is null)
+            {
+                _writer = new Thread(WriteLoop) { IsBackground = true, Name = "Settings writer" };
+                _writer.Start();
+            }
+            Monitor.PulseAll(_writeGate);
+        }
+    }
+
+    /// <summary>
+    /// Writes saves on a thread of their own, so that the frame that changed a setting does not wait for the disk
+    /// (the write syncs the file before it replaces the old one). Off by default; <see cref="Flush"/> waits for the
+    /// last save. The write itself stays atomic: a crash leaves the old file or the new one.
+    /// </summary>
+    public bool WriteInBackground { get; set; }
+
+    readonly object _writeGate = new();
+    string? _pending;
+    bool _writing;
+    Thread? _writer;
+
+    void WriteLoop()
+    {
+        while (true)
+        {
+            string text;
+            lock (_writeGate)
+            {
+                while (_pending is null) Monitor.Wait(_writeGate);
+                text = _pending;
+                _pending = null;
+                _writing = true;
+            }
+            try { Write(text); }
+            finally
+            {
+                lock (_writeGate)
+                {
+                    _writing = false;
+                    Monitor.PulseAll(_writeGate);
+                }
+            }
+        }
+    }
+
+    /// <summary>Waits until every save made so far is on disk (at once when saves are written in place).</summary>
+    public void Flush()
+    {
+        lock (_writeGate)
+            while (_pending is not null || _writing) Monitor.Wait(_writeGate);
     }
 
     /// <summary>

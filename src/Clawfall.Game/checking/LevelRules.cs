@@ -30,10 +30,4 @@ public static class LevelRules
     public const float StraightHoldSeconds = 6f;
     public const float TimingShift = 0.25f;
     public const float CarryShift = 0.3f;
-
-    /// <summary>
-    /// The early deaths of a winning run: people who died before the plan's first release without being carried
-    /// into the trap by the claw.
-    /// </summary>
-    public static IEnumerable<Death> EarlyDeaths(RunResult run) => run.Deaths.Where(d => !d.AfterFirstRelease && !d.Carried);
 }

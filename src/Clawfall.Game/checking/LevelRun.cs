@@ -3,9 +3,7 @@ using Clawfall.Engine.Hosting;
 using Clawfall.Engine.Logging;
 using Clawfall.Game.Autoplay;
 using Clawfall.Game.Characters;
-using Clawfall.Game.Claw;
 using Clawfall.Game.Flow;
-using Clawfall.Game.Traps;
 
 namespace Clawfall.Game.Checking;
 
@@ -21,6 +19,9 @@ public sealed record RunResult(string Outcome, long Frame, IReadOnlyList<Death> 
     public const string Undecided = "undecided";
 
     public bool IsWon => Outcome == Won;
+
+    /// <summary>People who died before the first release without being carried into the trap by the claw.</summary>
+    public IEnumerable<Death> EarlyDeaths => DeathWatch.Early(Deaths);
 }
 
 /// <summary>
@@ -69,45 +70,23 @@ public static class LevelRun
 
     static RunResult Watch(HeadlessHost host, AutoplayBot? bot, float maxSeconds, LogCapture log)
     {
-        var deaths = new List<Death>();
-        var took = new List<string>();
+        var watch = new DeathWatch(host.Runtime, bot);
         var people = host.Runtime.FindAll<PlayerControl>();
-        var lions = host.Runtime.FindAll<LionProp>();
         int frames = (int)MathF.Ceiling(maxSeconds / host.FrameTime);
         for (int frame = 1; frame <= frames; frame++)
         {
-            var held = HeldPerson();
-            bool pickingUp = bot?.CurrentAction == PlanAction.Grab;
+            watch.BeforeFrame();
             host.Step();
-            foreach (var person in people)
-            {
-                if (!person.IsDead.Value || deaths.Any(d => d.Person == person.Name)) continue;
-                var by = TrapName(person.KilledBy);
-                if (by is not null && !took.Contains(by)) took.Add(by);
-                bool carried = ReferenceEquals(held, person) && !pickingUp;
-                deaths.Add(new Death(person.Name, person.playerType, frame, (bot?.Releases ?? 0) > 0, carried, by));
-            }
-            foreach (var lion in lions)
-                if (TrapName(lion.KilledBy) is { } trap && !took.Contains(trap)) took.Add(trap);
+            watch.AfterFrame(frame);
             var manager = host.Runtime.FindFirst<GameManager>();
             if (manager is not null && manager.IsGameOver)
             {
                 bool hostageDied = people.Any(p => p.playerType == PlayerType.Hostage && p.IsDead.Value);
-                return new RunResult(hostageDied ? RunResult.Lost : RunResult.Won, frame, deaths, took, bot?.Status ?? "", Errors(log));
+                return new RunResult(hostageDied ? RunResult.Lost : RunResult.Won, frame, watch.Deaths, watch.TrapsThatTook, bot?.Status ?? "", Errors(log));
             }
         }
-        return new RunResult(RunResult.Undecided, frames, deaths, took, bot?.Status ?? "", Errors(log));
+        return new RunResult(RunResult.Undecided, frames, watch.Deaths, watch.TrapsThatTook, bot?.Status ?? "", Errors(log));
     }
-
-    /// <summary>The person the claw holds now, if any.</summary>
-    static PlayerControl? HeldPerson()
-    {
-        var grabber = DollMachineControl.Instance.Exists() ? DollMachineControl.Instance.dollMachine?.zhuanzi : null;
-        return grabber is { IsDrag: true } ? grabber.modelGroup : null;
-    }
-
-    /// <summary>A trap is known by the name of its object in the level file (the top of its hierarchy).</summary>
-    internal static string? TrapName(Component? trap) => trap?.SceneObject?.Transform.Root.SceneObject.Name;
 
     static List<string> Errors(LogCapture log) => log.Messages(LogLevel.Error).Take(5).ToList();
 }

@@ -48,7 +48,7 @@ public sealed class LevelSurvey
         foreach (var trap in runtime.FindAll<Component>())
             if (Mechanic.TrapKind(trap) is { } kind)
             {
-                survey.Traps.TryAdd(LevelRun.TrapName(trap)!, kind);
+                survey.Traps.TryAdd(DeathWatch.TrapName(trap)!, kind);
                 survey.Mechanics.Add(kind);
             }
 

@@ -225,4 +225,23 @@ public sealed class SettingsStoreTests : IDisposable
             Environment.SetEnvironmentVariable("XDG_DATA_HOME", savedXdg);
         }
     }
+
+    [Fact]
+    public void Saves_written_in_the_background_leave_the_newest_values_whole_on_disk_after_a_flush()
+    {
+        var store = new SettingsStore(FilePath) { WriteInBackground = true };
+        for (int level = 1; level <= 200; level++)
+        {
+            store.SetInt("Level", level);
+            // Whatever the writer has got to, the file is never half written.
+            if (File.Exists(FilePath)) Assert.InRange(ReadStored() ?? 0, 1, level);
+        }
+        store.SetString("Name", "after");
+        store.Flush();
+
+        var again = new SettingsStore(FilePath);
+        Assert.Equal(200, again.GetInt("Level"));
+        Assert.Equal("after", again.GetString("Name"));
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp", SearchOption.AllDirectories));
+    }
 }

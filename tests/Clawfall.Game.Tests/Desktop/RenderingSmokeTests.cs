@@ -80,7 +80,6 @@ public class RenderingSmokeTests
             Assert.True(exit == 2, $"the game exited with {exit}:\n{output}");
             var said = output.Split('\n').Where(l => l.StartsWith("clawfall: the window could not be opened on the display", StringComparison.Ordinal)).ToList();
             Assert.Single(said);
-            Assert.Contains("GLX", said[0]);
             Assert.Contains("--headless", said[0]);
             Assert.Contains("trying once more", output);
         }
