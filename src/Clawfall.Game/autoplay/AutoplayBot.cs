@@ -69,6 +69,9 @@ public sealed class AutoplayBot
     public IReadOnlyList<PlanStep> Steps => _steps;
     public int StepIndex => _stepIndex;
 
+    /// <summary>The current level's first death, and whether it came while someone was being picked up.</summary>
+    public FirstDeathWatch FirstDeath { get; private set; } = new();
+
     /// <summary>True once the current level's plan has been carried out.</summary>
     public bool PlanDone => _stepIndex >= _steps.Count && _steps.Count > 0;
 
@@ -81,6 +84,8 @@ public sealed class AutoplayBot
         var machine = DollMachineControl.Instance.Exists() ? DollMachineControl.Instance.dollMachine : null;
         var stick = JoystickPanel.Instance?.m_Joystick_TouchJoystick;
         if (machine?.zhuanzi is null || stick is null || !stick.SceneObject.ActiveInHierarchy) return;
+        if (FirstDeath.Watch(_steps, _stepIndex, machine.zhuanzi) && FirstDeath.DuringPickUp)
+            Log.Warning($"Autoplay: {_scene}: {FirstDeath.Victim} died at step {FirstDeath.Step + 1} ({FirstDeath.Action}), before the claw first let go");
 
         var manager = _runtime.FindFirst<GameManager>();
         if (manager is not null && manager.IsGameOver)
@@ -140,6 +145,7 @@ public sealed class AutoplayBot
         _phase = 0;
         _phaseTime = 0f;
         _reported = false;
+        FirstDeath = new FirstDeathWatch();
         _afterPlan = 0f;
         _steps = [];
         Releases = 0;

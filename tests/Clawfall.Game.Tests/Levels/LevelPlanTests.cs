@@ -44,9 +44,8 @@ public class LevelPlanTests
     {
         var (game, bot) = Play(level, losingPlan: false);
         using var _ = game;
-        var firstDeath = new FirstDeath(bot);
 
-        bool over = game.RunUntil(() => firstDeath.Watch() && GameManager.Instance.IsGameOver, maxSeconds: 60f);
+        bool over = game.RunUntil(() => GameManager.Instance.IsGameOver, maxSeconds: 60f);
 
         Assert.True(over, $"Level{level} was not decided; the bot is at {bot.Status}; {Scene(game)}");
         game.RunSeconds(0.5f);
@@ -56,37 +55,9 @@ public class LevelPlanTests
             Assert.All(PlayerGroup.Instance!.PlayerList[PlayerType.Killer], k => Assert.True(k.IsDead.Value, k.Name));
         // Nobody dies while the claw picks someone up: the first death (if any: a lion level is won by the lion)
         // comes once the claw has let go, or to the person the claw carries into a trap.
-        int firstRelease = bot.Steps.ToList().FindIndex(s => s.Action == PlanAction.Release);
-        Assert.True(!firstDeath.Seen || firstDeath.Step > firstRelease || firstDeath.CarriedIn,
-            $"Level{level}: {firstDeath.Victim} died at step {firstDeath.Step + 1} ({bot.Steps[firstDeath.Step].Action}), before the first release (step {firstRelease + 1})");
-    }
-
-    /// <summary>Watches, frame by frame, for the first death of the round and what the claw and the bot did then.</summary>
-    sealed class FirstDeath(AutoplayBot bot)
-    {
-        PlayerControl? _held;
-        public bool Seen;
-        public int Step;
-        public string Victim = "";
-        /// <summary>The victim hung from the claw until it died, and the bot was past picking it up.</summary>
-        public bool CarriedIn;
-
-        public bool Watch()
-        {
-            if (Seen || PlayerGroup.Instance is not { } group) return true;
-            foreach (var person in group.PlayerList.Values.SelectMany(l => l))
-            {
-                if (!person.IsDead.Value) continue;
-                Seen = true;
-                Step = Math.Min(bot.StepIndex, bot.Steps.Count - 1);
-                Victim = person.Name;
-                CarriedIn = ReferenceEquals(_held, person) && bot.Steps[Step].Action != PlanAction.Grab;
-                return true;
-            }
-            var claw = DollMachineControl.Instance?.dollMachine?.zhuanzi;
-            _held = claw is { IsDrag: true } ? claw.modelGroup : null;
-            return true;
-        }
+        var death = bot.FirstDeath;
+        Assert.False(death.DuringPickUp,
+            $"Level{level}: {death.Victim} died at step {death.Step + 1} ({death.Action}), before the first release (step {death.FirstRelease + 1})");
     }
 
     [Theory]
