@@ -10,6 +10,7 @@ internal static class CommandLine
     public const int ExitBadContent = 3;
     public const int ExitReplayRefused = 4;
     public const int ExitReplayDrifted = 5;
+    public const int ExitAutoplayFailed = 6;
 
     public static int Run(string[] args)
     {
@@ -29,6 +30,7 @@ internal static class CommandLine
         var variants = new Option<int?>("--variants") { Description = "With --check-levels: how many shifted variants of each winning plan to try (default 6)" };
         var record = new Option<string?>("--record") { Description = "Write what is played (by you or the bot), frame by frame from the first level, to this replay file" };
         var replay = new Option<string?>("--replay") { Description = "Play this replay file back (in the window, or with --headless) and check that it ends as recorded" };
+        var digest = new Option<string?>("--digest") { Description = "Write a fingerprint of every body's position and velocity after every physics step to this file (to compare runs)" };
         var watch = new Option<bool>("--watch") { Description = "Open the level again whenever its file or a template it uses is saved (with --content-dir: the folder you edit); a broken edit is shown, the last good version stays" };
         var screenshot = new Option<string?>("--screenshot") { Description = "With --frames N (or --seconds S): render in the window, save the last frame as a PNG file and exit" };
 
@@ -40,7 +42,7 @@ internal static class CommandLine
 
         var root = new RootCommand("Clawfall: steer the claw, drop the killers into the traps, keep every hostage alive.")
         {
-            dataDir, contentDir, checkContent, level, headless, frames, seconds, screenshot, scene, autoplay, losingPlan, record, replay, watch,
+            dataDir, contentDir, checkContent, level, headless, frames, seconds, screenshot, scene, autoplay, losingPlan, record, replay, watch, digest,
             checkLevels, outFile, jobs, variants,
         };
         contentDir.Validators.Add(r =>
@@ -69,6 +71,7 @@ internal static class CommandLine
                 if (r.GetValue(headless)) r.AddError("--screenshot needs the window; leave out --headless");
                 if (r.GetValue(frames) is null && r.GetValue(seconds) is null) r.AddError("--screenshot needs --frames N (or --seconds S) to know when to take it");
             }
+            if (r.GetValue(digest) is { } file && string.IsNullOrWhiteSpace(file)) r.AddError("--digest needs a file name");
         });
 
         // The version is the game's own (set once for the build), not that of whichever program hosts this code.
@@ -109,6 +112,7 @@ internal static class CommandLine
             Variants = parse.GetValue(variants),
             Record = parse.GetValue(record),
             Replay = parse.GetValue(replay),
+            Digest = parse.GetValue(digest),
             Watch = parse.GetValue(watch),
         };
         return parse.GetValue(checkLevels) ? LevelCheckCommand.Run(options) : Launcher.Run(options);
@@ -137,5 +141,6 @@ internal sealed record LaunchOptions
     public int? Variants { get; init; }
     public string? Record { get; init; }
     public string? Replay { get; init; }
+    public string? Digest { get; init; }
     public bool Watch { get; init; }
 }

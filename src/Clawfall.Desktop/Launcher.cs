@@ -49,19 +49,36 @@ internal static class Launcher
             return CommandLine.ExitBadContent;
         }
 
+        using var digest = options.Digest is { } file ? new DigestRecorder(host.Runtime, file) : null;
+        if (digest is not null && Environment.GetEnvironmentVariable("CLAWFALL_DIGEST_DETAIL") is { Length: > 0 } detail)
+            digest.Detail = new StreamWriter(detail) { NewLine = "\n" };
         var bot = options.Autoplay ? new Game.Autoplay.AutoplayBot(host.Runtime, useLosingPlan: options.AutoplayLose) : null;
         if (bot is not null) host.BeforeFrame = bot.BeforeFrame;
-        if (!options.Headless) return Finish(RunInWindow(host, options, bot, playback), replays, playback);
+        if (!options.Headless) return Finish(BotExit(RunInWindow(host, options, bot, playback), bot), replays, playback);
 
+        Func<bool> failed = () => bot?.Failed == true;
         if (playback is not null) PlayBack(host, playback);
-        else if (options.Frames is { } frames) host.Step(frames);
-        else if (options.Seconds is { } seconds) host.RunSeconds((float)seconds);
-        else RunInRealTime(host);
+        else if (options.Frames is { } frames) RunFrames(host, frames, failed);
+        else if (options.Seconds is { } seconds) RunFrames(host, (int)MathF.Ceiling((float)seconds / host.FrameTime - 1e-4f), failed);
+        else RunInRealTime(host, failed);
         if (bot is not null) Log.Info($"Autoplay: {string.Join(", ", bot.Outcomes)}");
 
         Log.Info($"Stopped in scene {host.Runtime.ActiveSceneName} after {host.Runtime.Clock.Time:0.00} s of game time.");
         host.Runtime.Shutdown();
-        return Finish(CommandLine.ExitOk, replays, playback);
+        return Finish(BotExit(CommandLine.ExitOk, bot), replays, playback);
+    }
+
+    /// <summary>A run whose bot could not carry out a plan ends with its own exit code.</summary>
+    static int BotExit(int exit, Game.Autoplay.AutoplayBot? bot)
+    {
+        if (exit != CommandLine.ExitOk || bot?.Failure is not { } failure) return exit;
+        Console.Error.WriteLine($"clawfall: autoplay failed in {failure}");
+        return CommandLine.ExitAutoplayFailed;
+    }
+
+    static void RunFrames(HeadlessHost host, int frames, Func<bool> stop)
+    {
+        for (int i = 0; i < frames && !stop(); i++) host.Step();
     }
 
     // A recording is written when the run ends; a playback says whether it fell as recorded.
@@ -121,7 +138,7 @@ internal static class Launcher
             try
             {
                 if (playback is not null) desktop.Run(until: () => playback.Player.Finished || (!playback.Player.Started && desktop.FramesRun > ReplayPlayback.MaxFramesBeforeStart));
-                else desktop.Run(options.Frames, options.Seconds, options.Screenshot);
+                else desktop.Run(options.Frames, options.Seconds, options.Screenshot, until: bot is null ? null : () => bot.Failed);
             }
             catch (IOException ex) when (screenshot)
             {
@@ -136,13 +153,13 @@ internal static class Launcher
         return CommandLine.ExitOk;
     }
 
-    static void RunInRealTime(HeadlessHost host)
+    static void RunInRealTime(HeadlessHost host, Func<bool> failed)
     {
         var stop = false;
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop = true; };
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed;
-        while (!stop)
+        while (!stop && !failed())
         {
             var now = clock.Elapsed;
             float dt = (float)(now - last).TotalSeconds;

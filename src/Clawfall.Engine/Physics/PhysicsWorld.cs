@@ -58,6 +58,7 @@ public sealed class PhysicsWorld
         _runtime = runtime;
         // Four substeps keep ragdoll chains (eleven limbs hanging from one joint) from stretching.
         World = new World { BroadPhaseFilter = new CollisionFilter(this), SubstepCount = DefaultSubsteps };
+        Repeatable.Apply(World);
         _onBeginCollide = OnBeginCollide;
         _onEndCollide = OnEndCollide;
         LayerCollisions.Load(runtime.Content);
@@ -67,6 +68,12 @@ public sealed class PhysicsWorld
     public const int DefaultSubsteps = 4;
 
     internal World World { get; }
+
+    /// <summary>The bodies under physics, parents before children (the order in which they are written back).</summary>
+    public IReadOnlyList<RigidBody> Bodies => _bodies;
+
+    /// <summary>Runs after every step, once the bodies are written back and notifications went out (digests).</summary>
+    public event Action? Stepped;
 
     /// <summary>Frees the world's memory; the runtime does it when the game ends.</summary>
     internal void Dispose() => World.Dispose();
@@ -534,6 +541,7 @@ public sealed class PhysicsWorld
         ResolveContactPoints();
         FindTriggerOverlaps();
         Dispatch();
+        Stepped?.Invoke();
     }
 
     void SyncFromTransforms(float dt)

@@ -22,6 +22,15 @@ public sealed class AutoplayBot
     const int MaxGrabAttempts = 3;
     const float MaxSettleSeconds = 4f;
 
+    /// <summary>No step of a plan takes longer than this (a wait: this beyond its own length).</summary>
+    public const float StepTimeLimit = 30f;
+
+    /// <summary>How long the bot waits for the outcome once the plan is carried out.</summary>
+    public const float OutcomeTimeLimit = 15f;
+
+    /// <summary>However the plan goes (or cannot start: no claw, no stick), a level is decided within this time.</summary>
+    public const float LevelTimeLimit = 300f;
+
     readonly Runtime _runtime;
     readonly bool _useLosingPlan;
     readonly bool _continue;
@@ -38,6 +47,10 @@ public sealed class AutoplayBot
     bool _reported;
     float _afterPlan;
     int _attempts;
+    float _stepTime;
+    float _undecided;
+    float _levelTime;
+    long _overFrame = -1;
     readonly List<PlayerControl> _people = [];
 
     /// <param name="useLosingPlan">Carry out the level's losing plan instead of its solution.</param>
@@ -75,11 +88,27 @@ public sealed class AutoplayBot
     /// <summary>True once the current level's plan has been carried out.</summary>
     public bool PlanDone => _stepIndex >= _steps.Count && _steps.Count > 0;
 
+    /// <summary>Why the run failed ("Level30: step 3 of 5 (carry over Saw) did not end within 30 s"); null while it goes on.</summary>
+    public string? Failure { get; private set; }
+
+    /// <summary>True once a plan could not go on; the bot then does nothing more and the host should stop.</summary>
+    public bool Failed => Failure is not null;
+
     public void BeforeFrame(float deltaTime)
     {
         var input = _runtime.Input;
+        if (Failed) return;
         if (_runtime.ActiveSceneName != _scene) StartScene();
         if (!_runtime.ActiveSceneName.StartsWith("Level", StringComparison.Ordinal)) return;
+
+        // The frame the outcome fell in: the one that has just run.
+        var manager = _runtime.FindFirst<GameManager>();
+        if (manager is not null && manager.IsGameOver && _overFrame < 0) _overFrame = _runtime.Clock.FrameCount;
+        if (_overFrame < 0 && (_levelTime += deltaTime) > LevelTimeLimit)
+        {
+            Fail($"{Status}: the level was not decided within {LevelTimeLimit:0} s");
+            return;
+        }
 
         var machine = DollMachineControl.Instance.Exists() ? DollMachineControl.Instance.dollMachine : null;
         var stick = JoystickPanel.Instance?.m_Joystick_TouchJoystick;
@@ -87,7 +116,6 @@ public sealed class AutoplayBot
         if (FirstDeath.Watch(_steps, _stepIndex, machine.zhuanzi) && FirstDeath.DuringPickUp)
             Log.Warning($"Autoplay: {_scene}: {FirstDeath.Victim} died at step {FirstDeath.Step + 1} ({FirstDeath.Action}), before the claw first let go");
 
-        var manager = _runtime.FindFirst<GameManager>();
         if (manager is not null && manager.IsGameOver)
         {
             Steer(stick, Vector2.Zero);
@@ -98,10 +126,20 @@ public sealed class AutoplayBot
         if (_stepIndex >= _steps.Count)
         {
             Steer(stick, Vector2.Zero);
+            _undecided += deltaTime;
+            if (_undecided > OutcomeTimeLimit)
+                Fail($"the plan was carried out ({_steps.Count} step{(_steps.Count == 1 ? "" : "s")}) but the level was not decided within {OutcomeTimeLimit:0} s");
             return;
         }
         _phaseTime += deltaTime;
+        _stepTime += deltaTime;
         var step = _steps[_stepIndex];
+        float limit = StepTimeLimit + (step.Action == PlanAction.Wait ? step.Amount : 0f);
+        if (_stepTime > limit)
+        {
+            Fail($"{Status} did not end within {limit:0} s");
+            return;
+        }
         var grabber = machine.zhuanzi.Transform;
         switch (step.Action)
         {
@@ -147,6 +185,11 @@ public sealed class AutoplayBot
         _reported = false;
         FirstDeath = new FirstDeathWatch();
         _afterPlan = 0f;
+        _overFrame = -1;
+        _stepTime = 0f;
+        _undecided = 0f;
+        _levelTime = 0f;
+        _attempts = 0;
         _steps = [];
         Releases = 0;
         ReleasePointer();
@@ -158,11 +201,11 @@ public sealed class AutoplayBot
         var plan = _runtime.FindFirst<LevelPlan>();
         if (plan is null)
         {
-            if (_scene.StartsWith("Level", StringComparison.Ordinal)) Log.Warning($"Autoplay: {_scene} has no plan");
+            if (_scene.StartsWith("Level", StringComparison.Ordinal)) Fail("the level has no plan");
             return;
         }
         try { _steps = (_useLosingPlan ? plan.Lose : plan.Win).Select(PlanStep.Parse).ToList(); }
-        catch (FormatException ex) { Log.Error($"Autoplay: {_scene}: {ex.Message}"); }
+        catch (FormatException ex) { Fail($"its plan cannot be read: {ex.Message}"); }
     }
 
     void ReportAndContinue(GameManager manager, float deltaTime)
@@ -174,7 +217,7 @@ public sealed class AutoplayBot
             _reported = true;
             var outcome = $"{_scene} {(won ? "won" : "lost")}";
             Outcomes.Add(outcome);
-            Log.Info($"Autoplay: {outcome} (counter {LevelSetting.Level.Value})");
+            Log.Info($"Autoplay: {outcome} at frame {(_overFrame >= 0 ? _overFrame : _runtime.Clock.FrameCount)} (counter {LevelSetting.Level.Value})");
         }
         if (!_continue) return;
         var top = UIPanelManager.GetTopPanel();
@@ -198,8 +241,7 @@ public sealed class AutoplayBot
         var obj = FindTarget(target);
         if (obj is null)
         {
-            Log.Error($"Autoplay: {_scene}: there is no '{target}' to move over");
-            NextStep();
+            Fail($"{Status}: there is no '{target}' to move over");
             return false;
         }
         float targetX = TargetX(obj) + offset;
@@ -321,8 +363,19 @@ public sealed class AutoplayBot
         _lastY = grabber.Position.Y;
     }
 
+    /// <summary>Ends the run: the plan cannot go on. Says which level and which step, once.</summary>
+    void Fail(string why)
+    {
+        if (Failed) return;
+        Failure = $"{_scene}: {why}";
+        Log.Error($"Autoplay: {Failure}; the run fails");
+        ReleasePointer();
+        _runtime.Input.ReleaseKey(Key.Space);
+    }
+
     void NextStep()
     {
+        _stepTime = 0f;
         _attempts = 0;
         _stepIndex++;
         _phase = 0;

@@ -32,8 +32,12 @@ public sealed class DollMachine : Component
     void MoveAwake()
     {
         targetPos = Transform.LocalPosition;
-        LeftPosition = Transform.LocalPosition + localLeftEditor;
-        RightPosition = Transform.LocalPosition + localRightEditor;
+        // A level may give its two limit points the wrong way round; the lower of each axis is the left/lower
+        // limit, so that the clamps below always have their bounds in order.
+        var left = Transform.LocalPosition + localLeftEditor;
+        var right = Transform.LocalPosition + localRightEditor;
+        LeftPosition = Vector3.Min(left, right);
+        RightPosition = Vector3.Max(left, right);
     }
 
     protected override void Tick()

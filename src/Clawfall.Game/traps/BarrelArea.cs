@@ -37,7 +37,7 @@ public sealed class BarrelArea : Component, ITriggerListener
     public void OnTriggerEntered(Collider other)
     {
         if (!TrapKit.IsNewVictim(other, ref control, out var person)) return;
-        TrapKit.ReleaseGrabber();
+        TrapKit.ReleaseGrabber(person);
         if (person is null) return;
 
         var near = PlayerGroup.Instance.Exists()

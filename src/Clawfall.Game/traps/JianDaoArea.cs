@@ -53,8 +53,8 @@ public sealed class JianDaoArea : Component, ITriggerListener
     public void OnTriggerEntered(Collider other)
     {
         if (!TrapKit.IsPuppet(other)) return;
-        TrapKit.ReleaseGrabber();
         var person = TrapKit.PersonOf(other);
+        TrapKit.ReleaseGrabber(person);
         if (person is null) return;
         TrapKit.SwapMaterial(render, triggerMat);
         TrapKit.KillEffect(this, person, EffectName, DeadPlayEffect, IsDian, contact: other);

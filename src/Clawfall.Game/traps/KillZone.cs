@@ -22,8 +22,8 @@ public abstract class KillZone : Component, ITriggerListener
     public void OnTriggerEntered(Collider other)
     {
         if (!TrapKit.IsPuppet(other)) return;
-        TrapKit.ReleaseGrabber();
         var person = TrapKit.PersonOf(other);
+        TrapKit.ReleaseGrabber(person);
         if (person is null) return;
         TrapKit.SwapMaterial(render, triggerMat);
         TrapKit.KillEffect(this, person, EffectName, DeadPlayEffect, IsDian, contact: null,

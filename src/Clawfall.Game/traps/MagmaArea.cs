@@ -21,8 +21,8 @@ public sealed class MagmaArea : Component, ITriggerListener
     public void OnTriggerEntered(Collider other)
     {
         if (!TrapKit.IsPuppet(other)) return;
-        TrapKit.ReleaseGrabber();
         var person = TrapKit.PersonOf(other);
+        TrapKit.ReleaseGrabber(person);
         if (person is null) return;
         if (m_IsDead) TrapKit.Kill(person, this);
 

@@ -51,7 +51,7 @@ public sealed class TrapArea : Component, ITriggerListener
     {
         var person = control;
         if (person is null || !person.Exists()) return;
-        TrapKit.ReleaseGrabber();
+        TrapKit.ReleaseGrabber(person);
         if (person.Model is { } model && model.Exists() && model.headTrans is not null)
             model.OpenSplitModel((model.headTrans.Position - Transform.Position) * 50f);
         AudioManager.Instance.PlaySound(7, null);

@@ -24,8 +24,18 @@ public static class TrapKit
     public static zhuaziTrigger? Grabber =>
         DollMachineControl.Instance.Exists() ? DollMachineControl.Instance.dollMachine?.zhuanzi : null;
 
-    /// <summary>The claw lets go of whatever person it holds, without letting it recover.</summary>
-    public static void ReleaseGrabber() => Grabber?.ReleaseModelIsDead();
+    /// <summary>
+    /// The claw lets go of whatever person it holds, without letting it recover, when a limb comes into a trap. A limb
+    /// of somebody already dead (a body bobbing in the acid, lying on the spikes) is no news: it does not make the
+    /// claw drop what it carries elsewhere, unless that body is the one it carries.
+    /// </summary>
+    public static void ReleaseGrabber(PlayerControl? owner)
+    {
+        var grabber = Grabber;
+        if (grabber is null) return;
+        if (owner is not null && owner.IsDead.Value && !ReferenceEquals(grabber.modelGroup, owner)) return;
+        grabber.ReleaseModelIsDead();
+    }
 
     /// <summary>Gives the trap's renderer its "taken" material, if it has one.</summary>
     public static void SwapMaterial(MeshRenderer? render, Material? triggerMat)

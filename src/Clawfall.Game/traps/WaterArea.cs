@@ -16,7 +16,7 @@ public sealed class WaterArea : Component, ITriggerListener
     public void OnTriggerEntered(Collider other)
     {
         if (!TrapKit.IsNewVictim(other, ref control, out var person)) return;
-        TrapKit.ReleaseGrabber();
+        TrapKit.ReleaseGrabber(person);
         if (person is null) return;
         TrapKit.Kill(person, this);
         m_AudioSource?.Play();

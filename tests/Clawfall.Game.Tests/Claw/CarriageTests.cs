@@ -210,4 +210,49 @@ public class CarriageTests
         Assert.True(Grabber.Transform.Position.Y < 7f);
         input.ReleaseKey(Key.Down);
     }
+
+    public static TheoryData<string, string> Limits => new()
+    {
+        // localLeftEditor, localRightEditor: the same limits as given, and given the wrong way round
+        { "[-4, -8.5, 0]", "[4, -2, 0]" },
+        { "[4, -2, 0]", "[-4, -8.5, 0]" },
+        { "[4, -8.5, 0]", "[-4, -2, 0]" },   // only x reversed
+        { "[-4, -2, 0]", "[4, -8.5, 0]" },   // only y reversed
+    };
+
+    [Theory]
+    [MemberData(nameof(Limits))]
+    public void Limits_given_in_either_order_bound_the_carriage_and_the_grabber_the_same(string left, string right)
+    {
+        var game = new TestGame();
+        using var _ = game;
+        game.Host.FrameTime = 0.02f;
+        var scene = $$"""
+            { "objects": [ { "template": "ClawMachine", "name": "ClawMachine", "overrides": [
+                { "path": "Carriage", "components": [ { "type": "DollMachine", "localLeftEditor": {{left}}, "localRightEditor": {{right}} } ] } ] } ] }
+            """;
+        Assert.True(game.Runtime.LoadSceneFromText(scene, "Test"), string.Join("\n", game.Log.Messages(Engine.Logging.LogLevel.Error)));
+        game.Step();
+        var carriage = Carriage;
+        var grabber = Grabber.Transform;
+
+        Assert.Equal(new Vector3(-4f, 0.5f, 0f), carriage.LeftPosition);
+        Assert.Equal(new Vector3(4f, 7f, 0f), carriage.RightPosition);
+        // Far to the right and far down, then far to the left and far up: every move stays inside the limits.
+        foreach (var dir in new[] { new Vector2(1f, 0f), new Vector2(0f, -1f), new Vector2(-1f, 0f), new Vector2(0f, 1f) })
+        {
+            for (int frame = 0; frame < 200; frame++)
+            {
+                carriage.LeftRightMove(dir);
+                game.Step();
+            }
+            if (dir.X > 0f) Assert.Equal(4f, carriage.Transform.LocalPosition.X, Eps);
+            if (dir.X < 0f) Assert.Equal(-4f, carriage.Transform.LocalPosition.X, Eps);
+            if (dir.Y < 0f) Assert.Equal(0.5f, grabber.Position.Y, Eps);
+            if (dir.Y > 0f) Assert.Equal(7.8f, grabber.Position.Y, Eps);
+        }
+        Assert.Equal(0f, carriage.GetLeftRight(), Eps);
+        Assert.Equal(1f, carriage.GetUpDown(), Eps);
+        Assert.Empty(game.Log.Messages(Engine.Logging.LogLevel.Error));
+    }
 }

@@ -141,6 +141,33 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData(":1999")]
+    [InlineData("unix:1999.0")]
+    [InlineData("nosuchhost.invalid:0")]
+    public void A_display_that_does_not_answer_is_said_in_one_line_with_exit_2_without_touching_the_window_library(string display)
+    {
+        var saved = Environment.GetEnvironmentVariable("DISPLAY");
+        var error = Console.Error;
+        var captured = new StringWriter();
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            Console.SetError(captured);
+            var (exit, log, _) = Launch(null, "--frames", "3");
+
+            Assert.Equal(CommandLine.ExitBadOptions, exit);
+            var line = Assert.Single(captured.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("clawfall:"));
+            Assert.Contains($"the display {display} cannot be opened", line);
+            Assert.DoesNotContain("Scene opened: Level", log);
+        }
+        finally
+        {
+            Console.SetError(error);
+            Environment.SetEnvironmentVariable("DISPLAY", saved);
+        }
+    }
+
+    [Theory]
     [InlineData("--frames", "3")]
     [InlineData("--screenshot", "shot.png", "--frames", "3")]
     public void A_window_run_without_a_display_says_so_in_one_line_and_exits_with_2(params string[] args)

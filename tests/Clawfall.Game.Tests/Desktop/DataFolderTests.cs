@@ -34,6 +34,7 @@ public sealed class DataFolderTests : IDisposable
     [InlineData("a file")]
     [InlineData("under a file")]
     [InlineData("a long name")]
+    [InlineData("a folder that cannot be written")]
     public void The_game_says_once_which_folder_cannot_be_used_and_plays_on_without_saving(string kind)
     {
         var file = Path.Combine(_root, "plain-file");
@@ -42,6 +43,8 @@ public sealed class DataFolderTests : IDisposable
         {
             "a file" => file,
             "under a file" => Path.Combine(file, "Clawfall"),
+            // Even the superuser cannot make files there, so it stands for a read-only folder whoever runs the tests.
+            "a folder that cannot be written" => "/proc/self",
             _ => Path.Combine(_root, new string('d', 300)),
         };
 

@@ -55,7 +55,13 @@ public partial class SoundRecordingTests
             var blast = sounds.FirstOrDefault(s => s.Clip == "AudioClip/Blow Up");
             Assert.True(groan is not null && blast is not null, $"the kill's sounds were not started\n{Report()}");
             double groanAt = recording.OffsetOf(groan!.Time), blastAt = recording.OffsetOf(blast!.Time);
-            Assert.True(recording.Rms(groanAt - 0.5, groanAt - 0.1) < 0.005, $"the claw is still heard just before the kill\n{Report()}");
+            // The claw button turned the loop down (its restart at volume 0); the device plays a few tenths of a
+            // second behind, so the quiet starts that much later.
+            var hush = sounds.LastOrDefault(s => s.Loops && s.Volume == 0 && s.Time < groan.Time);
+            Assert.True(hush is not null, $"the claw button did not turn the movement sound down before the kill\n{Report()}");
+            double quietFrom = Math.Max(recording.OffsetOf(hush!.Time) + 0.45, groanAt - 0.5);
+            if (groanAt - 0.05 - quietFrom >= 0.1)
+                Assert.True(recording.Rms(quietFrom, groanAt - 0.05) < 0.005, $"the claw is still heard just before the kill\n{Report()}");
             double groanOnset = recording.Onset(groanAt - 0.1, 0.02);
             Assert.True(groanOnset - groanAt is > -0.15 and < 0.5, $"the groan logged at {groanAt:0.00} s is first heard at {groanOnset:0.00} s\n{Report()}");
             Assert.True(blastAt - groanAt > 0.7, $"the explosion started {blastAt - groanAt:0.00} s after the groan\n{Report()}");

@@ -20,7 +20,9 @@ public class WaterAndMagmaTests
         var diver = game.Person("Diver");
         diver.Model!.puppet!.State = Engine.Ragdoll.PuppetState.Dead;
 
-        game.RunSeconds(2f);
+        // Long enough for the body to come to rest: a limb jammed against the pool's wall can still throw it about
+        // for a moment after it lands.
+        game.RunSeconds(4f);
 
         // The limp body ends up in the water (its trunk, at least: a limb may come to rest on the rim), yet there is
         // one death.

@@ -1,3 +1,4 @@
+using Clawfall.Engine.Hosting;
 using Clawfall.Game.Autoplay;
 using Clawfall.Game.Characters;
 using Clawfall.Game.Claw;
@@ -38,6 +39,7 @@ public class LevelPlanTests
         return $"claw at {claw?.Transform.Position} holding {claw?.modelGroup?.Name ?? "nobody"}; {string.Join("; ", people)}";
     }
 
+
     [Theory]
     [MemberData(nameof(Levels))]
     public void The_levels_plan_wins_it(int level)
@@ -60,6 +62,33 @@ public class LevelPlanTests
             $"Level{level}: {death.Victim} died at step {death.Step + 1} ({death.Action}), before the first release (step {death.FirstRelease + 1})");
     }
 
+    /// <summary>Plays the level's plan on a fresh launch until a while after the round is decided; every physics step's fingerprint.</summary>
+    static List<ulong> PlayAndRecord(int level)
+    {
+        var (game, bot) = Play(level, losingPlan: false);
+        using var _ = game;
+        using var digests = new DigestRecorder(game.Runtime);
+        bool over = game.RunUntil(() => GameManager.Instance.IsGameOver, maxSeconds: 60f);
+        Assert.True(over, $"Level{level} was not decided; the bot is at {bot.Status}; {Scene(game)}");
+        // And on a while: the falls, deaths and get-ups after the outcome.
+        game.RunSeconds(3f);
+        return digests.Digests;
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void The_levels_plan_played_twice_on_fresh_launches_moves_every_body_the_same_step_by_step(int level)
+    {
+        var first = PlayAndRecord(level);
+        var second = PlayAndRecord(level);
+
+        Assert.True(first.Count > 100, $"only {first.Count} physics steps were recorded");
+        Assert.True(first.Distinct().Count() > first.Count / 2, "the bodies hardly moved; the fingerprint sees nothing");
+        int parted = Enumerable.Range(0, Math.Min(first.Count, second.Count)).FirstOrDefault(i => first[i] != second[i], -1);
+        Assert.True(parted < 0, $"Level{level}: the second play parted from the first at physics step {parted + 1} of {first.Count}");
+        Assert.Equal(first.Count, second.Count);
+    }
+
     [Theory]
     [MemberData(nameof(Levels))]
     public void Dropping_the_hostage_into_a_trap_loses_it(int level)
@@ -72,6 +101,37 @@ public class LevelPlanTests
         Assert.True(over, $"Level{level} was not decided; the bot is at {bot.Status}; {Scene(game)}");
         game.RunSeconds(0.5f);
         Assert.Equal([$"Level{level} lost"], bot.Outcomes);
+    }
+
+    public static TheoryData<string[], bool, string> PlansThatCannotGoOn => new()
+    {
+        // the plan, whether the carriage is stuck, what the log line says
+        { ["wait 1"], false, "Autoplay: Level1: the plan was carried out (1 step) but the level was not decided within 15 s; the run fails" },
+        { ["grab Killer", "carry over Nobody"], false, "Autoplay: Level1: step 2 of 2 (CarryOver Nobody), phase 0, attempt 1: there is no 'Nobody' to move over; the run fails" },
+        { ["carry over SawTrap"], true, "Autoplay: Level1: step 1 of 1 (CarryOver SawTrap), phase 0, attempt 1 did not end within 30 s; the run fails" },
+        { ["jump"], false, "Autoplay: Level1: its plan cannot be read: 'jump' is not a plan step" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PlansThatCannotGoOn))]
+    public void A_plan_that_cannot_go_on_fails_the_run_with_a_line_naming_the_level_and_the_step(string[] plan, bool stuck, string line)
+    {
+        using var game = InLevel(1);
+        game.Runtime.FindFirst<LevelPlan>()!.Win = [.. plan];
+        if (stuck) DollMachineControl.Instance!.dollMachine!.Enabled = false;
+        var bot = new AutoplayBot(game.Runtime, continueAfterOutcome: false);
+        game.Host.BeforeFrame = bot.BeforeFrame;
+
+        Assert.True(game.RunUntil(() => bot.Failed, maxSeconds: 40f), $"the bot is still at {bot.Status}");
+
+        Assert.Single(game.Log.Messages(Engine.Logging.LogLevel.Error), m => m.StartsWith(line, StringComparison.Ordinal));
+        Assert.StartsWith("Level1: ", bot.Failure);
+        // It lets go of the stick and gives up: nothing of the game moves on its behalf.
+        var carriage = DollMachineControl.Instance!.dollMachine!;
+        float x = carriage.targetPos.X;
+        game.RunSeconds(2f);
+        Assert.Equal(x, carriage.targetPos.X);
+        Assert.False(GameManager.Instance.IsGameOver);
     }
 
     [Theory]

@@ -90,4 +90,27 @@ public class DeadAreaTests
         Assert.Empty(heard);
         Assert.Empty(game.Effects("KillBurst"));
     }
+
+    [Fact]
+    public void A_limb_of_somebody_already_dead_coming_in_again_does_not_make_the_claw_drop_another_person()
+    {
+        using var game = Load(ClawJson, Hostage("Teddy", -3f), Killer("Joker", -1f), Killer("Clyde", -5f), SpikesJson(3f));
+        var pit = game.Runtime.FindFirst<DeadArea>()!;
+        var joker = game.Person("Joker");
+        var clyde = game.Person("Clyde");
+        pit.OnTriggerEntered(joker.Limb("Head"));
+        Assert.True(joker.IsDead.Value);
+        game.ClawTakes(clyde);
+
+        // The dead body shifts on the spikes: its limbs come in again.
+        foreach (var limb in joker.Limbs()) pit.OnTriggerEntered(limb);
+
+        Assert.NotNull(game.Grabber().fixedJoint!.ConnectedBody);
+        Assert.True(game.Grabber().IsDrag);
+        Assert.False(clyde.IsDead.Value);
+        // The carried body itself coming in is let go and taken.
+        pit.OnTriggerEntered(clyde.Limb("Head"));
+        Assert.False(game.Grabber().IsDrag);
+        Assert.True(clyde.IsDead.Value);
+    }
 }

@@ -1,0 +1,74 @@
+using System.Diagnostics;
+
+namespace Clawfall.Game.Tests.Repeat;
+
+/// <summary>
+/// The game run twice as separate programs, side by side: every physics step of both runs must leave every body
+/// where the other run left it, bit for bit, and the bot must tell the same story.
+/// </summary>
+public class TwoProcessRepeatTests
+{
+    sealed record Run(int Exit, string[] Digests, string[] AutoplayLines, string Output);
+
+    static Process Start(string data, string digestFile, string[] args)
+    {
+        var program = Path.Combine(AppContext.BaseDirectory, "Clawfall.dll");
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var info = new ProcessStartInfo(dotnet)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in (string[])[program, .. args, "--data-dir", data, "--digest", digestFile]) info.ArgumentList.Add(a);
+        return Process.Start(info) ?? throw new InvalidOperationException($"could not start {dotnet}");
+    }
+
+    static Run[] RunTwice(params string[] args)
+    {
+        var folders = new[] { Directory.CreateTempSubdirectory("clawfall-repeat-").FullName, Directory.CreateTempSubdirectory("clawfall-repeat-").FullName };
+        try
+        {
+            var digests = folders.Select(f => Path.Combine(f, "digest.txt")).ToArray();
+            var processes = folders.Select((f, i) => Start(Path.Combine(f, "data"), digests[i], args)).ToArray();
+            var outputs = processes.Select(p => (Out: p.StandardOutput.ReadToEndAsync(), Err: p.StandardError.ReadToEndAsync())).ToArray();
+            var runs = new Run[2];
+            for (int i = 0; i < 2; i++)
+            {
+                if (!processes[i].WaitForExit(TimeSpan.FromMinutes(2)))
+                {
+                    processes[i].Kill();
+                    Assert.Fail($"run {i + 1} did not end within two minutes");
+                }
+                string output = outputs[i].Out.Result + outputs[i].Err.Result;
+                var lines = output.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.Contains("Autoplay:", StringComparison.Ordinal)).ToArray();
+                runs[i] = new Run(processes[i].ExitCode, File.Exists(digests[i]) ? File.ReadAllLines(digests[i]) : [], lines, output);
+                processes[i].Dispose();
+            }
+            return runs;
+        }
+        finally
+        {
+            foreach (var f in folders)
+                try { Directory.Delete(f, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void Two_programs_playing_the_same_levels_move_every_body_the_same_at_every_step()
+    {
+        // Six levels of plans: grabs, carries, drops, deaths, wins and the scene loads in between.
+        var runs = RunTwice("--headless", "--autoplay", "--seconds", "120");
+
+        foreach (var run in runs) Assert.True(run.Exit == 0, $"exit {run.Exit}: {run.Output}");
+        var (a, b) = (runs[0].Digests, runs[1].Digests);
+        Assert.Equal(6000, a.Length); // 120 s of 0.02 s steps
+        Assert.True(a.Select(l => l.Split(' ')[2]).Distinct().Count() > a.Length / 2, "the bodies hardly moved; the fingerprint sees nothing");
+        int parted = Enumerable.Range(0, Math.Min(a.Length, b.Length)).FirstOrDefault(i => a[i] != b[i], -1);
+        Assert.True(parted < 0, $"the runs parted at step, frame, fingerprint, scene: '{(parted < 0 ? "" : a[parted])}' against '{(parted < 0 ? "" : b[parted])}'");
+        Assert.Equal(a.Length, b.Length);
+
+        Assert.Contains(runs[0].AutoplayLines, l => l.Contains("Autoplay: Level6 won", StringComparison.Ordinal));
+        Assert.Equal(runs[0].AutoplayLines, runs[1].AutoplayLines);
+    }
+}
