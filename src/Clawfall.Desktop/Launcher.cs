@@ -81,11 +81,12 @@ internal static class Launcher
         for (int i = 0; i < frames && !stop(); i++) host.Step();
     }
 
-    // A recording is written when the run ends; a playback says whether it fell as recorded.
+    // A recording is written when the run ends, also a run that failed (it shows how); a playback says whether it
+    // fell as recorded.
     static int Finish(int exit, RoundReplays? replays, ReplayPlayback? playback)
     {
+        if (replays is not null && !replays.SaveRecording() && exit == CommandLine.ExitOk) return CommandLine.ExitBadOptions;
         if (exit != CommandLine.ExitOk) return exit;
-        if (replays is not null && !replays.SaveRecording()) return CommandLine.ExitBadOptions;
         if (playback is not null && !playback.Report()) return CommandLine.ExitReplayDrifted;
         return exit;
     }

@@ -30,6 +30,7 @@ public sealed class ReplayFormatException(string message) : Exception(message);
 ///                                          stick x y where it is off its rest)
 /// * 12                        (the frame above, 12 more times)
 /// outcome 412 Level4 won
+/// physics 9c1d…               (fingerprint of every body after the last frame; a whole recorded run only)
 /// end
 /// </code>
 /// </summary>
@@ -47,6 +48,9 @@ public sealed class ReplayFile
     public required float PhysicsCarry { get; init; }
     public required IReadOnlyList<InputFrame> Frames { get; init; }
     public required IReadOnlyList<ReplayOutcome> Outcomes { get; init; }
+
+    /// <summary>The fingerprint of every body after the last frame (a whole recorded run), or null (a kept round).</summary>
+    public ulong? FinalPhysics { get; init; }
 
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
@@ -79,6 +83,7 @@ public sealed class ReplayFile
         }
         if (repeats > 0) w.WriteLine($"* {repeats.ToString(Inv)}");
         foreach (var o in Outcomes) w.WriteLine($"outcome {o.Frame.ToString(Inv)} {o.Scene} {o.Result}");
+        if (FinalPhysics is { } final) w.WriteLine($"physics {final:x16}");
         w.WriteLine("end");
     }
 
@@ -177,11 +182,19 @@ public sealed class ReplayFile
         }
 
         var outcomes = new List<ReplayOutcome>();
+        ulong? final = null;
         while (true)
         {
             var line = Next("its 'end' line");
             if (line == "end") break;
             var parts = line.Split(' ');
+            if (parts[0] == "physics" && final is null)
+            {
+                if (parts.Length != 2 || parts[1].Length != 16 || !ulong.TryParse(parts[1], NumberStyles.AllowHexSpecifier, Inv, out var bits))
+                    throw Fault("'physics' takes the 16 hex digits of the bodies' fingerprint");
+                final = bits;
+                continue;
+            }
             if (parts.Length != 4 || parts[0] != "outcome") throw Fault($"expected 'outcome FRAME SCENE won|lost' or 'end', found '{Shorten(line)}'");
             int frame = Int(parts[1], "the outcome's frame");
             if (frame < 0 || frame >= Math.Max(count, 1)) throw Fault($"outcome frame {frame} is outside the {count} frames");
@@ -194,7 +207,7 @@ public sealed class ReplayFile
         return new ReplayFile
         {
             GameVersion = game, ContentDigest = content, Scene = scene, Counter = counter,
-            ClockTime = time, PhysicsCarry = carry, Frames = frames, Outcomes = outcomes,
+            ClockTime = time, PhysicsCarry = carry, Frames = frames, Outcomes = outcomes, FinalPhysics = final,
         };
 
         int Int(string s, string what) =>

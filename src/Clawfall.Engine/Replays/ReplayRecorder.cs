@@ -57,9 +57,10 @@ public sealed class ReplayRecorder(Func<string, bool> startsAt, Func<int> counte
     }
 
     /// <summary>The recording so far as a replay, or null when nothing has been recorded yet.</summary>
-    public ReplayFile? ToReplay(string gameVersion, string contentDigest) => _scene is null ? null : new ReplayFile
+    public ReplayFile? ToReplay(string gameVersion, string contentDigest, ulong? finalPhysics = null) => _scene is null ? null : new ReplayFile
     {
         GameVersion = gameVersion, ContentDigest = contentDigest, Scene = _scene, Counter = _counter,
         ClockTime = _clockTime, PhysicsCarry = _physicsCarry, Frames = [.. _frames], Outcomes = [.. _outcomes],
+        FinalPhysics = finalPhysics,
     };
 }

@@ -17,6 +17,7 @@ public sealed class ReplayPlayback : IDisposable
     public const int MaxFramesBeforeStart = 60 * 30;
 
     readonly Runtime _runtime;
+    ulong _physicsAtFrameEnd;
 
     ReplayPlayback(Runtime runtime, ReplayFile replay)
     {
@@ -24,6 +25,8 @@ public sealed class ReplayPlayback : IDisposable
         Player = new ReplayPlayer(replay);
         Playback.IsActive = true;
         runtime.AddFrameStartHook(Player);
+        // The bodies after each played frame, up to the last recorded one.
+        runtime.AddFrameEndHook(() => { if (Player.Started && Player.FrameIndex < replay.Frames.Count) _physicsAtFrameEnd = Engine.Physics.PhysicsDigest.Of(runtime.Physics); });
         RoundResult.Decided += OnDecided;
     }
 
@@ -68,9 +71,14 @@ public sealed class ReplayPlayback : IDisposable
             return false;
         }
         foreach (var outcome in Player.Outcomes) Log.Info($"Replay: {outcome}");
+        if (Player.Finished && replay.FinalPhysics is { } recorded && _physicsAtFrameEnd is var played && played != recorded)
+        {
+            Log.Error($"Replay: the playback drifted from the recording: after the last frame the bodies' fingerprint is {played:x16}, recorded {recorded:x16}.");
+            return false;
+        }
         if (Player.MatchesRecording)
         {
-            Log.Info($"Replay: {replay.Frames.Count} frames played; every outcome fell as recorded{RoundReplays.Describe(replay.Outcomes)}.");
+            Log.Info($"Replay: {replay.Frames.Count} frames played; every outcome fell as recorded{RoundReplays.Describe(replay.Outcomes)}{(replay.FinalPhysics is null ? "" : "; every body ends where it did")}.");
             return true;
         }
         Log.Error($"Replay: the playback drifted from the recording: recorded [{string.Join(", ", replay.Outcomes)}], played [{string.Join(", ", Player.Outcomes)}].");

@@ -23,6 +23,7 @@ public sealed class RoundReplays : IDisposable
     readonly ReplayRecorder? _whole;
     readonly string? _recordPath;
     readonly bool _keepLostRounds;
+    ulong _physicsAtFrameEnd;
 
     public RoundReplays(Runtime runtime, string? recordPath, bool keepLostRounds = true)
     {
@@ -35,6 +36,8 @@ public sealed class RoundReplays : IDisposable
         {
             _whole = new ReplayRecorder(IsLevel, () => LevelSetting.Level.Value, restartOnEachScene: false);
             runtime.AddFrameStartHook(_whole);
+            // The bodies after each recorded frame: the last one is what a playback must reach too.
+            runtime.AddFrameEndHook(() => { if (_whole.Recording) _physicsAtFrameEnd = Engine.Physics.PhysicsDigest.Of(runtime.Physics); });
         }
         RoundResult.Decided += OnDecided;
     }
@@ -83,7 +86,7 @@ public sealed class RoundReplays : IDisposable
     public bool SaveRecording()
     {
         if (_whole is null || _recordPath is null) return true;
-        var replay = _whole.ToReplay(ProductInfo.Version, ContentDigest.Of(_runtime.Content.Root));
+        var replay = _whole.ToReplay(ProductInfo.Version, ContentDigest.Of(_runtime.Content.Root), _physicsAtFrameEnd);
         if (replay is null)
         {
             Log.Error($"Nothing was recorded for {_recordPath}: no level was opened.");

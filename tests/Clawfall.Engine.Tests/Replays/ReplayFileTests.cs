@@ -19,6 +19,7 @@ public class ReplayFileTests
             new InputFrame(0.0171234f, 1080, 1920, new Vector2(-3.5f, 1e-7f), 0, 0, 1, 1u << 8, 1u << 8),
         ],
         Outcomes = [new ReplayOutcome(5, "Level4", "won")],
+        FinalPhysics = 0x9c1d_0000_ffff_0001UL,
     };
 
     static string Text(ReplayFile replay)
@@ -39,6 +40,7 @@ public class ReplayFileTests
         Assert.Equal(sample.Outcomes, read.Outcomes);
         Assert.Equal(sample.ClockTime, read.ClockTime);
         Assert.Equal(sample.PhysicsCarry, read.PhysicsCarry);
+        Assert.Equal(sample.FinalPhysics, read.FinalPhysics);
         Assert.Equal((sample.GameVersion, sample.ContentDigest, sample.Scene, sample.Counter), (read.GameVersion, read.ContentDigest, read.Scene, read.Counter));
         // Six frames in four lines: each run of equal frames is one line and a repeat count.
         Assert.Equal(2, text.Split('\n').Count(l => l.StartsWith("* ", StringComparison.Ordinal)));
@@ -74,6 +76,7 @@ public class ReplayFileTests
     [InlineData("outcome 5 Level4 won", "outcome 5 Level4 drawn", "line 13: outcome 'drawn' is neither 'won' nor 'lost'")]
     [InlineData("outcome 5 Level4 won", "outcome 60 Level4 won", "line 13: outcome frame 60 is outside the 6 frames")]
     [InlineData("540 960 0 0", "540 960 NaN 0", "line 8: the pointer's x 'NaN' is not a finite number")]
+    [InlineData("physics 9c1d0000ffff0001", "physics 9c1d", "line 14: 'physics' takes the 16 hex digits")]
     public void A_damaged_replay_is_refused_with_the_line_of_the_fault(string original, string damaged, string message)
     {
         var text = Text(Sample());
@@ -86,7 +89,7 @@ public class ReplayFileTests
     [Theory]
     [InlineData(7, "line 8: the replay ends before frame 1 of 6")]
     [InlineData(10, "line 11: the replay ends before frame 4 of 6")]
-    [InlineData(13, "line 14: the replay ends before its 'end' line")]
+    [InlineData(14, "line 15: the replay ends before its 'end' line")]
     public void A_truncated_replay_says_where_it_ends(int keptLines, string message)
     {
         var lines = Text(Sample()).Split('\n');

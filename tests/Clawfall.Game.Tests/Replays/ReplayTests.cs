@@ -65,6 +65,26 @@ public class ReplayTests
     }
 
     [Fact]
+    public void A_playback_whose_bodies_end_elsewhere_than_recorded_is_a_drift_even_when_the_outcomes_agree()
+    {
+        var (_, recording, _) = Record(1, losingPlan: false);
+        var replay = ReplayFile.Load(recording);
+        Assert.NotNull(replay.FinalPhysics);
+        var (_, matched, game) = PlayBack(recording);
+        game.Dispose();
+        Assert.True(matched);
+
+        // One bit of the recorded fingerprint changed: the same outcomes, but not the same bodies.
+        var tampered = Path.Combine(Path.GetDirectoryName(recording)!, "tampered.replay");
+        File.WriteAllText(tampered, File.ReadAllText(recording).Replace($"physics {replay.FinalPhysics:x16}", $"physics {replay.FinalPhysics ^ 1:x16}"));
+        var (player, drifted, again) = PlayBack(tampered);
+        using var _ = again;
+        Assert.Equal(replay.Outcomes, player.Outcomes);
+        Assert.False(drifted);
+        Assert.Contains(again.Log.Messages(Engine.Logging.LogLevel.Error), m => m.Contains("bodies' fingerprint", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_lost_round_keeps_its_replay_and_a_playback_stores_nothing_and_sends_nothing()
     {
         var (keptFolder, _, outcomes) = Record(2, losingPlan: true);

@@ -1,0 +1,78 @@
+using System.Diagnostics;
+using Clawfall.Engine.Replays;
+
+namespace Clawfall.Game.Tests.Replays;
+
+/// <summary>The real program records a bot's run through every level and another process plays it back.</summary>
+public class ReplayProcessTests
+{
+    static (int Exit, string Output) RunGame(params string[] args)
+    {
+        var program = Path.Combine(AppContext.BaseDirectory, "Clawfall.dll");
+        Assert.True(File.Exists(program), $"the built program is missing: {program}");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        start.ArgumentList.Add(program);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var stderr = process.StandardError.ReadToEndAsync();
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(4)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"clawfall {string.Join(' ', args)} did not finish within 4 minutes");
+        }
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    [Fact]
+    public void The_autoplay_of_every_level_recorded_in_one_process_replays_to_the_same_outcome_at_the_same_frame_in_another()
+    {
+        var dir = Directory.CreateTempSubdirectory("clawfall-replay-run-").FullName;
+        try
+        {
+            var faults = new System.Collections.Concurrent.ConcurrentBag<string>();
+            Parallel.For(1, 44, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) }, level =>
+            {
+                var recording = Path.Combine(dir, $"Level{level}.replay");
+                var (_, recorded) = RunGame("--headless", "--autoplay", "--level", $"{level}", "--seconds", "45", "--record", recording, "--data-dir", Path.Combine(dir, $"player{level}"));
+                if (!File.Exists(recording)) { faults.Add($"Level{level}: no replay was written: {Tail(recorded)}"); return; }
+                var replay = ReplayFile.Load(recording);
+                if (!replay.Outcomes.Any(o => o.Scene == $"Level{level}")) { faults.Add($"Level{level}: the bot's run decided nothing to compare: {Tail(recorded)}"); return; }
+
+                var (exit, played) = RunGame("--headless", "--replay", recording, "--data-dir", Path.Combine(dir, $"watcher{level}"));
+                if (exit != 0 || !played.Contains("every outcome fell as recorded", StringComparison.Ordinal) || !played.Contains("every body ends where it did", StringComparison.Ordinal))
+                    faults.Add($"Level{level}: the replay exited with {exit}: {Tail(played)}");
+            });
+            Assert.True(faults.IsEmpty, string.Join("\n", faults.Order()));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    static string Tail(string output) => string.Join(" | ", output.Split('\n', StringSplitOptions.RemoveEmptyEntries).TakeLast(3));
+
+    [Theory]
+    [InlineData("garbage", "byte 2: not text")]
+    [InlineData("truncated", "the file is truncated")]
+    [InlineData("missing", "no such replay file")]
+    public void A_broken_replay_file_is_refused_with_a_clear_error_and_exit_code_4(string kind, string message)
+    {
+        var dir = Directory.CreateTempSubdirectory("clawfall-replay-bad-").FullName;
+        try
+        {
+            var path = Path.Combine(dir, "bad.replay");
+            if (kind == "garbage") File.WriteAllBytes(path, "PK\u0003\u0004 not a replay"u8.ToArray());
+            if (kind == "truncated") File.WriteAllText(path, $"clawfall-replay 1\ngame 0.9.0\ncontent {new string('0', 64)}\nscene Level1\ncounter 1\nclock 2 0\nframes 10\n0.016666668 540 960 0 0 0 0 0 0 0\n");
+            var (exit, output) = RunGame("--headless", "--replay", path, "--data-dir", Path.Combine(dir, "data"));
+            Assert.Equal(4, exit);
+            Assert.Contains("clawfall: ", output);
+            Assert.Contains(message, output);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}
