@@ -64,11 +64,7 @@ public sealed class AutoplayBot
         _givenSteps = steps;
     }
 
-    /// <summary>How many times the bot has pressed the claw button in this level.</summary>
-    public int Releases { get; private set; }
 
-    /// <summary>What the bot is doing now; empty before the plan starts and after it is done.</summary>
-    public PlanAction? CurrentAction => _stepIndex < _steps.Count ? _steps[_stepIndex].Action : null;
 
     /// <summary>Outcomes seen so far, by scene: "Level1 won", "Level2 lost".</summary>
     public List<string> Outcomes { get; } = [];
@@ -165,7 +161,7 @@ public sealed class AutoplayBot
                 break;
             case PlanAction.Release:
                 Steer(stick, Vector2.Zero);
-                if (_phase == 0) { input.PressKey(Key.Space); Releases++; NextPhase(grabber); }
+                if (_phase == 0) { input.PressKey(Key.Space); NextPhase(grabber); }
                 else if (_phase == 1) { input.ReleaseKey(Key.Space); NextPhase(grabber); }
                 else if (_phaseTime >= 0.3f) NextStep();
                 break;
@@ -191,7 +187,6 @@ public sealed class AutoplayBot
         _levelTime = 0f;
         _attempts = 0;
         _steps = [];
-        Releases = 0;
         ReleasePointer();
         if (_givenSteps is not null)
         {

@@ -41,9 +41,7 @@ public static class LevelChecker
         var idle = LevelRun.Play(contentRoot, level, _ => null, LevelRules.IdleSeconds);
         verdict.Rules[LevelRules.IdleNeverWins] = new RuleVerdict(!idle.IsWon, Describe(idle));
 
-        var early = win.EarlyDeaths.ToList();
-        verdict.Rules[LevelRules.NoEarlyDeath] = new RuleVerdict(early.Count == 0,
-            early.Count == 0 ? "none" : string.Join("; ", early.Select(d => $"{d.Person} at frame {d.Frame} by {d.By ?? "?"}")));
+        verdict.Rules[LevelRules.NoEarlyDeath] = new RuleVerdict(win.PickUpDeath is null, win.PickUpDeath ?? "none");
 
         var straight = LevelRun.Play(contentRoot, level, _ => StraightGrabs(survey.Grabbable), LevelRules.PlanSeconds);
         verdict.Rules[LevelRules.StraightGrabsNeverWin] = new RuleVerdict(!straight.IsWon, Describe(straight));

@@ -4,15 +4,18 @@ using Clawfall.Engine.Logging;
 using Clawfall.Game.Autoplay;
 using Clawfall.Game.Characters;
 using Clawfall.Game.Flow;
+using Clawfall.Game.Traps;
 
 namespace Clawfall.Game.Checking;
 
-/// <summary>A death seen during a run: who, when, and what the claw and the plan were doing then.</summary>
-public sealed record Death(string Person, PlayerType Type, long Frame, bool AfterFirstRelease, bool Carried, string? By);
+/// <summary>A death seen during a run: who, in which frame, and the trap that took them.</summary>
+public sealed record Death(string Person, PlayerType Type, long Frame, string? By);
 
 /// <summary>How one run of a level ended.</summary>
+/// <param name="PickUpDeath">The first death, when it came while someone was being picked up (before the plan first
+/// let go, and not to the person the claw carried into a trap); empty otherwise.</param>
 public sealed record RunResult(string Outcome, long Frame, IReadOnlyList<Death> Deaths, IReadOnlyList<string> TrapsThatTook,
-    string BotStatus, IReadOnlyList<string> Errors)
+    string? PickUpDeath, string BotStatus, IReadOnlyList<string> Errors)
 {
     public const string Won = "won";
     public const string Lost = "lost";
@@ -20,8 +23,6 @@ public sealed record RunResult(string Outcome, long Frame, IReadOnlyList<Death> 
 
     public bool IsWon => Outcome == Won;
 
-    /// <summary>People who died before the first release without being carried into the trap by the claw.</summary>
-    public IEnumerable<Death> EarlyDeaths => DeathWatch.Early(Deaths);
 }
 
 /// <summary>
@@ -49,7 +50,7 @@ public static class LevelRun
                 host.Step();
                 var scene = $"Level{level}";
                 if (host.Runtime.ActiveSceneName != scene)
-                    return new RunResult(RunResult.Undecided, 0, [], [], "", [$"{scene} could not be loaded", .. Errors(log)]);
+                    return new RunResult(RunResult.Undecided, 0, [], [], null, "", [$"{scene} could not be loaded", .. Errors(log)]);
                 survey?.Invoke(host.Runtime);
                 var plan = steps(host.Runtime);
                 var bot = plan is null ? null : new AutoplayBot(host.Runtime, continueAfterOutcome: false, steps: plan);
@@ -70,23 +71,31 @@ public static class LevelRun
 
     static RunResult Watch(HeadlessHost host, AutoplayBot? bot, float maxSeconds, LogCapture log)
     {
-        var watch = new DeathWatch(host.Runtime, bot);
+        var deaths = new DeathWatch(host.Runtime);
         var people = host.Runtime.FindAll<PlayerControl>();
         int frames = (int)MathF.Ceiling(maxSeconds / host.FrameTime);
         for (int frame = 1; frame <= frames; frame++)
         {
-            watch.BeforeFrame();
             host.Step();
-            watch.AfterFrame(frame);
+            deaths.AfterFrame(frame);
+            // The bot looks before each frame; look once more after it, so that a death that ends the round is seen.
+            if (bot is not null) bot.FirstDeath.Watch(bot.Steps, bot.StepIndex, TrapKit.Grabber);
             var manager = host.Runtime.FindFirst<GameManager>();
             if (manager is not null && manager.IsGameOver)
             {
                 bool hostageDied = people.Any(p => p.playerType == PlayerType.Hostage && p.IsDead.Value);
-                return new RunResult(hostageDied ? RunResult.Lost : RunResult.Won, frame, watch.Deaths, watch.TrapsThatTook, bot?.Status ?? "", Errors(log));
+                return Result(hostageDied ? RunResult.Lost : RunResult.Won, frame);
             }
         }
-        return new RunResult(RunResult.Undecided, frames, watch.Deaths, watch.TrapsThatTook, bot?.Status ?? "", Errors(log));
+        return Result(RunResult.Undecided, frames);
+
+        RunResult Result(string outcome, long frame) =>
+            new(outcome, frame, deaths.Deaths, deaths.TrapsThatTook, PickUpDeath(bot), bot?.Status ?? "", Errors(log));
     }
+
+    static string? PickUpDeath(AutoplayBot? bot) => bot?.FirstDeath is { DuringPickUp: true } d
+        ? $"{d.Victim} died at step {d.Step + 1} ({d.Action}), before the claw first let go"
+        : null;
 
     static List<string> Errors(LogCapture log) => log.Messages(LogLevel.Error).Take(5).ToList();
 }

@@ -11,10 +11,10 @@ public class LevelCheckSuiteTests
 {
     /// <summary>
     /// The rules the shipped levels must keep. Levels are being redesigned to keep all of them; once they do, this
-    /// becomes <see cref="LevelRules.All"/>. (The winning plans still end differently from one process to the next,
-    /// so the rules that stand on a single winning run wait for physics that repeats.)
+    /// becomes <see cref="LevelRules.All"/>.
     /// </summary>
-    static readonly IReadOnlyList<string> Enforced = [LevelRules.PlanLoses, LevelRules.IdleNeverWins];
+    static readonly IReadOnlyList<string> Enforced =
+        [LevelRules.PlanWins, LevelRules.PlanLoses, LevelRules.IdleNeverWins, LevelRules.NoEarlyDeath];
 
     [Fact]
     public void Every_level_keeps_the_enforced_rules()
