@@ -9,20 +9,28 @@ if (args.Length > 0 && args[0] == "--render-fps")
     var bench = new RenderBenchmarks { Scene = args.Length > 1 ? args[1] : "Level19" };
     bench.Setup();
     var frames = new List<double>();
+    var process = Process.GetCurrentProcess();
+    var cpu = TimeSpan.Zero;
     for (int round = 0; round < 8; round++)
     {
         bench.ReplayToKill();
+        process.Refresh();
+        var cpuBefore = process.TotalProcessorTime;
         for (int i = 0; i < RenderBenchmarks.FramesPerIteration; i++)
         {
             long start = Stopwatch.GetTimestamp();
             bench.Frame();
             frames.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         }
+        process.Refresh();
+        cpu += process.TotalProcessorTime - cpuBefore;
     }
     bench.Cleanup();
     frames.Sort();
     double median = frames[frames.Count / 2];
-    Console.WriteLine($"{bench.Scene}: median frame {median:0.00} ms, {1000 / median:0.0} fps over {frames.Count} frames (p90 {frames[frames.Count * 9 / 10]:0.00} ms)");
+    // On a busy machine the wall clock waits for other programs too; the processor time (every thread of the
+    // process, the software renderer's included) is the work a frame costs.
+    Console.WriteLine($"{bench.Scene}: median frame {median:0.00} ms, {1000 / median:0.0} fps over {frames.Count} frames (p90 {frames[frames.Count * 9 / 10]:0.00} ms); processor time {cpu.TotalMilliseconds / frames.Count:0.00} ms per frame");
     return;
 }
 
