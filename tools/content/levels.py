@@ -86,9 +86,11 @@ def gate(x, facing_left=False, name="HorseGate"):
     if facing_left: node["rotation"] = [0, 180, 0]
     return node
 
-def roller(x, z=-40.0, name="Roller"):
-    """A spiked log that rolls in from the front: it reaches the people's line after -z/6 seconds."""
-    return {"template": "SpikeRoller", "name": name, "position": [x, 0, z]}
+def roller(x, z=-45.0, name="Roller"):
+    """Two spiked logs that roll in from the front down one lane: they reach the people's line after -z/6 seconds
+    and 4 s later. The first one past its goal line wins the round (1.5 s after it crosses z 30)."""
+    return [{"template": "SpikeRoller", "name": name, "position": [x, 0, z]},
+            {"template": "SpikeRoller", "name": name + "b", "position": [x, 0, z - 25]}]
 
 def door(x, z=1.6, y=0.0, name="ExitDoor"):
     return {"template": "ExitDoor", "name": name, "position": [x, y, z]}
@@ -213,7 +215,7 @@ LEVELS = [
 
     # ---- 16-30: timing, order, precision, several hostages ----
     L("The roller", "A spiked log rolls in from the front down the striped lane. Lift the teddy out of its lane in time; the roller takes care of the clown.",
-      meadow() + [lane(0.2), roller(0.2, -45), hostage("Hostage", 0.2), killer("Killer", 3.4), lane(3.4), roller(3.4, -45, "Roller2"), spot("Safe", -3.2)],
+      meadow() + [lane(0.2), *roller(0.2, -45), hostage("Hostage", 0.2), killer("Killer", 3.4), lane(3.4), *roller(3.4, -45, "Roller2"), spot("Safe", -3.2)],
       ["grab Hostage", "carry over Safe", "wait 1.5", "lower 3", "release", "wait 8"], ["wait 12"]),
     L("Out of range", "The teddy stands too close to the barrel. Move it away before the clown goes in: the blast reaches four units.",
       harbour() + [spot("Pier", -3.9), killer("Killer1", -1.8), hostage("Hostage", -0.1), trap("Barrel", 2.2), killer("Killer2", 4.0)],
@@ -237,9 +239,10 @@ LEVELS = [
     L("Bedtime", "One clown awake, one asleep on the floor; one bed of spikes.",
       graveyard() + [killer("Killer1", -1.4), killer("Killer2", -3.4, lie=True), trap("SpikePit", 1.4), block("Crypt", 3.9, 1.2, 1.0, "DarkStone"), hostage("Hostage", 3.9, 1.0)],
       drop("Killer2", "SpikePit") + drop("Killer1", "SpikePit", True), drop("Hostage", "SpikePit", True)),
-    L("Wolves and water", "The teddy up on a rock, a tank below it, the wolves beyond.",
-      jungle() + [block("Rock", -3.9, 1.2, 2.2, "DarkStone"), hostage("Hostage", -3.9, 2.2), trap("WaterPool", -1.3), killer("Killer1", 1.2), block("Root", 3.6, 1.6, 0.8, "Bark"), trap("WolfWheel", 3.6, on=0.8), block("Branch", 1.2, 1.2, 3.6, "Bark", 3.2), killer("Killer2", 1.2, 3.6)],
-      drop("Killer2", "WolfWheel") + drop("Killer1", "WaterPool", True), drop("Hostage", "WaterPool", True)),
+    L("Wolves and water", "The teddy up on a rock, a tank below it, a wheel of wolves turning on a root beyond the clown. Only the tank is for the clown.",
+      jungle() + [block("Rock", -3.9, 1.2, 2.2, "DarkStone"), hostage("Hostage", -3.9, 2.2), trap("WaterPool", -1.3), killer("Killer", 1.2), block("Root", 3.7, 1.4, 0.8, "Bark"), trap("WolfWheel", 3.7, on=0.8)],
+      drop("Killer", "WaterPool", True), drop("Hostage", "WaterPool", True),
+      {"danger": {"WolfWheel": "it turns beside the clown; a careless swing feeds it the wrong one"}}),
     L("Two teddies, one horse", "This time the horse comes from the right. One teddy already sits on the bank; lift the other up beside it before you press the button.",
       farm() + [gate(4.8, facing_left=True), shelf("ButtonShelf", 3.6, 1.4, 2.3), stopper(3.6, 2.7, "Button"), hostage("Hostage1", 1.8), killer("Killer", -0.4),
                 block("Bank", -3.6, 2.2, 1.6, "Moss"), hostage("Hostage2", -4.1, 1.6), spot("BankSpot", -3.0, 1.6)],
@@ -248,9 +251,10 @@ LEVELS = [
     L("Bridge over the acid", "The acid runs in a channel under a plank bridge. Two clowns cross it; one teddy watches from the bank.",
       works() + [block("BankL", -3.6, 1.6, 1.2, "Brick"), hostage("Hostage", -3.8, 1.2), trap("AcidVat", -0.6), killer("Killer1", 1.8), block("BankR", 3.6, 1.6, 1.2, "Brick"), killer("Killer2", 3.6, 1.2)],
       drop("Killer1", "AcidVat") + drop("Killer2", "AcidVat", True), drop("Hostage", "AcidVat", True)),
-    L("Two rollers", "Two lanes, two logs. The teddy stands in one, a clown stands beside the other: swap them.",
-      forest() + [lane(-2.0), roller(-2.0, -45), lane(2.2), roller(2.2, -45, "Roller2"), hostage("Hostage", -2.0), killer("Killer", 0.2), spot("Clearing", 4.0)],
-      ["grab Hostage", "carry over Clearing", "wait 1.5", "lower 3", "release", "wait 1", "grab Killer", "carry over Roller2", "wait 0.5", "lower 3", "release", "wait 6"],
+    L("Two rollers", "Two lanes, two logs down each: one lane holds the teddy, the other the clown. Lift the teddy well clear, over the fallen log, and let the rollers do the rest.",
+      forest() + [spot("Clearing", -3.5), deco("Rock", -2.2, 0.6, name="FallenLog", scale=0.8), lane(0.9), *roller(0.9, -60), hostage("Hostage", 0.9),
+                  lane(3.4), *roller(3.4, -60, "Roller2"), killer("Killer", 3.4)],
+      ["grab Hostage", "carry over Clearing", "wait 1.5", "lower 3", "release", "wait 9"],
       ["wait 12"]),
     L("The dark cave", "Crystals glow in a cave; the electric floor is at the bottom of a pit between two ledges.",
       cave() + [block("LedgeL", -3.2, 2.2, 2.0, "DarkStone"), killer("Killer1", -3.6, 2.0), trap("ZapFloor", 0.0), block("LedgeR", 3.2, 2.2, 2.0, "DarkStone"), killer("Killer2", 2.6, 2.0), hostage("Hostage", 3.9, 2.0)],
@@ -272,7 +276,7 @@ LEVELS = [
       drop("Killer", "WaterPool", True), drop("Hostage", "WaterPool", True)),
 
     L("Sleepwalkers", "The teddy sleepwalks in the roller's lane: lift it up onto the hill before the log comes. The clown sleeps on the grass and will not wake, not even over the spikes.",
-      graveyard() + [trap("SpikePit", -3.8), lane(-1.0), roller(-1.0, -50), hostage("Hostage", -1.0), killer("Killer", 0.8, lie=True),
+      graveyard() + [trap("SpikePit", -3.8), lane(-1.0), *roller(-1.0, -50), hostage("Hostage", -1.0), killer("Killer", 0.8, lie=True),
                      block("Hill", 3.9, 1.2, 1.2, "Moss"), spot("HillTop", 3.9, 1.2)],
       ["grab Hostage", "carry over HillTop", "wait 1.5", "lower 3", "release", "wait 2"] + drop("Killer", "SpikePit", True), ["wait 12"]),
     L("The magma gallery", "Two clowns on a gallery over the teddy's head, magma beyond the railing. Lift each clown off and over.",
@@ -282,20 +286,70 @@ LEVELS = [
       works() + [block("LedgeL", -3.7, 1.4, 2.6, "Steel"), killer("Killer1", -3.8, 2.6), block("LedgeR", 3.6, 1.8, 2.6, "Steel"), killer("Killer2", 3.2, 2.6), hostage("Hostage", 4.3, 2.6),
                  platform("Rail", -1.0, 0.2, [(2.0, 0, 0)], speed=0.8, pause=1.5, children=[{"template": "SawTrap", "name": "SawTrap", "position": [0, 1.3, 0]}])],
       drop("Killer1", "SawTrap") + drop("Killer2", "SawTrap", True), drop("Hostage", "SawTrap", True)),
+    L("Drain the moat", "Three clowns hold the battlement, too many for the one live floor. Pull the plug out of the moat between its walls: straight down the middle.",
+      castle() + [trap("ZapFloor", -4.1), hostage("Hostage", -2.0), water(0.3), wall("MoatL", -0.6, 0.0, 2.4), wall("MoatR", 1.2, 0.0, 2.4), stopper(0.3),
+                  block("Battlement", 3.2, 2.6, 1.6, "Stone"), killer("Killer1", 2.3, 1.6), killer("Killer2", 3.3, 1.6), killer("Killer3", 4.3, 1.6)],
+      ["grab 塞子", "wait 4"], drop("Hostage", "ZapFloor", True),
+      {"danger": {"ZapFloor": "the teddy's danger; the plug wins the level"}}),
+    L("The lion's den", "The lion dozes in a walled den; three clowns look down from the balcony. Fetch the lion out of the den for the saw: one move wins.",
+      circus() + [trap("SawTrap", -3.4), block("Stool", -0.9, 1.2, 1.0, "Canvas"), hostage("Hostage", -0.9, 1.0), wall("DenL", 0.6, 0.0, 2.2), lion(1.7), wall("DenR", 2.8, 0.0, 2.2),
+                  killer("Killer1", 3.8), shelf("Balcony", 3.6, 1.8, 3.4), killer("Killer2", 3.1, 3.8), killer("Killer3", 4.1, 3.8)],
+      ["grab LionProp", "carry over SawTrap", "wait 1.5", "release", "wait 2"], drop("Hostage", "SawTrap", True)),
+    L("Wolves over the wire", "A live floor on the left, a wheel of wolves on a rock to the right, a teddy on the plinth between. Two clowns, two traps.",
+      jungle() + [trap("ZapFloor", -3.8), killer("Killer1", -1.3), block("Plinth", 0.3, 1.8, 1.6, "Stone"), hostage("Hostage", -0.1, 1.6), killer("Killer2", 0.9, 1.6),
+                  block("Rock", 3.7, 1.6, 0.8, "DarkStone"), trap("WolfWheel", 3.7, on=0.8)],
+      drop("Killer1", "ZapFloor") + drop("Killer2", "WolfWheel", True), drop("Hostage", "ZapFloor", True)),
+    L("Market day", "Stalls on the square: snipping scissors by the teddy's stall, spikes at the far end, a clown up on the cheese stall.",
+      city() + [block("Stall", -3.9, 1.2, 1.2, "Roof"), hostage("Hostage", -3.9, 1.2), trap("Scissors", -1.4), killer("Killer1", 0.9),
+                block("CheeseStall", 2.2, 0.8, 2.4, "Hay"), killer("Killer2", 2.2, 2.4), trap("SpikePit", 4.2)],
+      drop("Killer1", "Scissors") + drop("Killer2", "SpikePit", True), drop("Hostage", "Scissors", True)),
+    L("Let sleeping clowns lie", "One clown sleeps on the grass and will not wake; the other stands by the barrel. Drop the sleeper in: the blast takes them both, and the teddy up on its crate is just out of reach.",
+      orchard() + [killer("Killer1", -3.6, lie=True), trap("Barrel", 0.8), killer("Killer2", 2.6), block("Crate", 4.3, 0.8, 1.0, "Plank"), hostage("Hostage", 4.3, 1.0)],
+      drop("Killer1", "Barrel", True), drop("Hostage", "Barrel", True)),
+    L("The long way round", "A tall wall, then a low beam: over the one and under the other with the clown, and into the spinning blades.",
+      canyon() + [killer("Killer", -3.2), wall("Tall", -1.0, 0.0, 5.0), hostage("Hostage", 0.4), wall("Beam", 1.8, 5.6, 9.6), trap("SpinningScissors", 3.4)],
+      ["grab Killer", "carry over Hostage", "lower 2.4", "carry over Scissors", "wait 1.5", "release", "wait 2"],
+      ["grab Hostage", "lower 2.4", "carry over Scissors", "wait 1.5", "release", "wait 2"]),
+    L("The button in the box", "The horse's button sits in a narrow box of walls: straight down for it. First lift the teddy off the road onto the hay.",
+      farm() + [gate(-4.8), hostage("Hostage", -2.4), killer("Killer", 0.0), wall("BoxL", 1.2, 0.0, 2.0), stopper(1.9, 0.0, "Button"), wall("BoxR", 2.6, 0.0, 2.0),
+                door(0.0, 2.0), block("Haystack", 3.7, 1.6, 1.4, "Hay")],
+      ["grab Hostage", "carry over Haystack", "wait 1.5", "lower 2.6", "release", "wait 2", "grab 塞子", "release", "wait 6"],
+      ["grab 塞子", "release", "wait 6"]),
+    L("Acid and magma", "Magma on the left, acid on the right, a teddy high on a pillar between them and one on the ground. One clown for each.",
+      volcano() + [trap("MagmaPool", -3.6), block("Mid", -1.2, 1.6, 2.0, "DarkStone"), killer("Killer1", -1.2, 2.0), block("Pillar", 0.4, 0.8, 3.0, "Stone"), hostage("Hostage1", 0.4, 3.0),
+                   trap("AcidVat", 2.6), block("Post", 4.2, 0.6, 2.0, "Steel"), killer("Killer2", 4.2, 2.0)],
+      drop("Killer1", "MagmaPool") + drop("Killer2", "AcidVat", True), drop("Hostage1", "AcidVat", True)),
+    L("The last show", "The finale: a clown on the trapeze high over the far end, out of the blast's reach: the blades for that one. The barrel's blast takes the two clowns beside it but not the teddy at the door.",
+      circus() + [door(-3.6), hostage("Hostage", -4.0), trap("SpinningScissors", -1.5), killer("Killer1", 0.9), trap("Barrel", 2.6), killer("Killer2", 4.2),
+                  shelf("Trapeze", 4.0, 1.2, 4.4), killer("Killer3", 4.0, 4.8)],
+      drop("Killer3", "Scissors") + drop("Killer1", "Barrel", True), drop("Hostage", "Scissors", True)),
+
 ]
 
 def main():
     for i, level in enumerate(LEVELS, start=1):
         scene = {"objects": [{"template": "LevelBase", "name": "Level"}, {"template": "ClawMachine", "name": "ClawMachine"}]
                  + level["objects"]
-                 + [{"name": "Solution", "components": [{"type": "LevelPlan", "Win": level["win"], "Lose": level["lose"]}]}]}
+                 + [{"name": "Solution", "components": [plan_of(level)]}]}
         with open(os.path.join(ROOT, f"Level{i}.json"), "w", encoding="utf-8") as f:
             f.write(f"// Level {i}, \"{level['title']}\": {level['about']}\n")
             for name, why in level["extra"].get("danger", {}).items():
                 f.write(f"// {name} is there as a danger: {why}.\n")
+            for name, why in level["extra"].get("decoy", {}).items():
+                f.write(f"// {name} is a decoy: {why}.\n")
             f.write("// Written by tools/content/levels.py; change the design there and run it again rather than editing by hand.\n")
             f.write(dump(scene))
             f.write("\n")
+
+def plan_of(level):
+    plan = {"type": "LevelPlan", "Title": level["title"], "Win": level["win"], "Lose": level["lose"]}
+    dangers = dict(level["extra"].get("danger", {}))
+    # A roller comes down its lane whatever the player does: it is always there as a danger.
+    for o in level["objects"]:
+        if o.get("template") == "SpikeRoller": dangers.setdefault(o["name"], "it rolls down its lane whatever the player does")
+    if dangers: plan["Dangers"] = list(dangers)
+    if level["extra"].get("decoy"): plan["Decoys"] = list(level["extra"]["decoy"])
+    return plan
 
 def dump(scene):
     """One object a line, so the file reads like the list of what stands in the level."""

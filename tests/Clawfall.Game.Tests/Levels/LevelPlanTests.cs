@@ -52,8 +52,9 @@ public class LevelPlanTests
         Assert.True(over, $"Level{level} was not decided; the bot is at {bot.Status}; {Scene(game)}");
         game.RunSeconds(0.5f);
         Assert.Equal([$"Level{level} won"], bot.Outcomes);
-        // A level is won when no killer is left, or when its drained water or a walker past its line says so.
-        if (game.Runtime.FindFirst<WaterDownProp>() is null && game.Runtime.FindFirst<MoveForward>() is null)
+        // A level is won when no killer is left, or when its drained water, the lion in the saw or a walker past its
+        // line says so.
+        if (game.Runtime.FindFirst<WaterDownProp>() is null && game.Runtime.FindFirst<LionProp>() is null && game.Runtime.FindFirst<MoveForward>() is null)
             Assert.All(PlayerGroup.Instance!.PlayerList[PlayerType.Killer], k => Assert.True(k.IsDead.Value, k.Name));
         // Nobody dies while the claw picks someone up: the first death (if any: a lion level is won by the lion)
         // comes once the claw has let go, or to the person the claw carries into a trap.
