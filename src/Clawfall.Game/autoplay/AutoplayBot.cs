@@ -43,6 +43,7 @@ public sealed class AutoplayBot
     float _lastY;
     float _lowerStartY;
     string _scene = "";
+    int _sceneLoads = -1;
     bool _pointerHeld;
     bool _reported;
     float _afterPlan;
@@ -94,7 +95,8 @@ public sealed class AutoplayBot
     {
         var input = _runtime.Input;
         if (Failed) return;
-        if (_runtime.ActiveSceneName != _scene) StartScene();
+        // A level played again after a loss has the same name: its plan starts over all the same.
+        if (_runtime.SceneLoadCount != _sceneLoads) StartScene();
         if (!_runtime.ActiveSceneName.StartsWith("Level", StringComparison.Ordinal)) return;
 
         // The frame the outcome fell in: the one that has just run.
@@ -175,6 +177,7 @@ public sealed class AutoplayBot
     void StartScene()
     {
         _scene = _runtime.ActiveSceneName;
+        _sceneLoads = _runtime.SceneLoadCount;
         _stepIndex = 0;
         _phase = 0;
         _phaseTime = 0f;
