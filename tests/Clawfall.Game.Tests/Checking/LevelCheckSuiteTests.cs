@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Clawfall.Game.Tests.Support;
 using Clawfall.Game.Checking;
 
 namespace Clawfall.Game.Tests.Checking;
@@ -33,20 +33,5 @@ public class LevelCheckSuiteTests
         Assert.Equal(verdicts.All(v => v.PassesAll) ? 0 : 1, exit);
     }
 
-    static (int Exit, string Output) RunChecker(params string[] args)
-    {
-        var program = Path.Combine(AppContext.BaseDirectory, "Clawfall.dll");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        start.ArgumentList.Add(program);
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        var stderr = process.StandardError.ReadToEndAsync();
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(8)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the level checker did not finish within 8 minutes");
-        }
-        return (process.ExitCode, stdout.Result + stderr.Result);
-    }
+    static (int Exit, string Output) RunChecker(params string[] args) => GameProcess.Run(TimeSpan.FromMinutes(8), args);
 }

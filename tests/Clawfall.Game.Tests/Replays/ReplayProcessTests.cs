@@ -1,28 +1,12 @@
-using System.Diagnostics;
 using Clawfall.Engine.Replays;
+using Clawfall.Game.Tests.Support;
 
 namespace Clawfall.Game.Tests.Replays;
 
 /// <summary>The real program records a bot's run through every level and another process plays it back.</summary>
 public class ReplayProcessTests
 {
-    static (int Exit, string Output) RunGame(params string[] args)
-    {
-        var program = Path.Combine(AppContext.BaseDirectory, "Clawfall.dll");
-        Assert.True(File.Exists(program), $"the built program is missing: {program}");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        start.ArgumentList.Add(program);
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        var stderr = process.StandardError.ReadToEndAsync();
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(4)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail($"clawfall {string.Join(' ', args)} did not finish within 4 minutes");
-        }
-        return (process.ExitCode, stdout.Result + stderr.Result);
-    }
+    static (int Exit, string Output) RunGame(params string[] args) => GameProcess.Run(TimeSpan.FromMinutes(4), args);
 
     [Fact]
     public void The_autoplay_of_every_level_recorded_in_one_process_replays_to_the_same_outcome_at_the_same_frame_in_another()
