@@ -266,7 +266,7 @@ LEVELS = [
       castle() + [killer("Killer", -3.6), wall("Rampart", -1.8, 0.0, 5.0), hostage("Hostage", -0.4), trap("Scissors", 2.6), wall("Battlement", 0.8, 6.0, 9.6)],
       ["grab Killer", "carry over Hostage", "lower 2.2", "carry over Scissors", "wait 1.5", "release", "wait 2"], under("Hostage", "Scissors", 2.2, True)),
     L("Three at the door", "Three clowns, two traps, two teddies by the door. Mind the order: the barrel reaches wide.",
-      city() + [door(-3.6), hostage("Hostage1", -4.0), hostage("Hostage2", -2.7), trap("SawTrap", 0.0), killer("Killer1", 2.0), block("Kerb", 3.3, 1.6, 0.5, "Stone"), killer("Killer2", 2.9, 0.5), killer("Killer3", 3.9, 0.5)],
+      city() + [door(-3.6), hostage("Hostage1", -4.0), hostage("Hostage2", -2.7), trap("SawTrap", -0.3), killer("Killer1", 2.0), block("Kerb", 3.3, 1.6, 0.5, "Stone"), killer("Killer2", 2.9, 0.5), killer("Killer3", 3.9, 0.5)],
       drop("Killer1", "SawTrap") + drop("Killer2", "SawTrap") + drop("Killer3", "SawTrap", True), drop("Hostage2", "SawTrap", True)),
 
     # ---- 31-43: everything together ----
