@@ -75,6 +75,12 @@ internal sealed class DesktopHost : IDisposable
     public void Draw(string? screenshot = null)
     {
         _renderer.Prepare(_runtime);
+        if (_window.HasSides)
+        {
+            _window.BeginSides();
+            _renderer.Draw(_window.SidesWidth, _window.SidesHeight);
+            GameWindow.EndViewport();
+        }
         _window.BeginViewport();
         _renderer.Draw(_window.ViewportWidth, _window.ViewportHeight);
         if (DrawUi) _ui.Draw(_runtime.Ui.BuildDrawList());

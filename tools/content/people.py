@@ -133,20 +133,33 @@ def model_template(name, look, killer, controller="Person"):
                             "StartLifetime": 0.9, "StartSpeed": 0.4, "Spread": 60, "Gravity": [0, 0.5, 0],
                             "StartSize": 0.25, "EndSize": 0.6, "StartColor": [0.55, 0.55, 0.6, 0.8], "EndColor": [0.8, 0.8, 0.85, 0],
                             "MaxParticles": 120, "Seed": 11}]})
-        # The split body: two halves that fly apart when the killer is cut. They are heavy, so that the wheel's
-        # push (50 times the way from the wheel to the head) throws them a few units, within the picture.
-        half = lambda n, y, parts: {
-            "name": n, "layer": "Prop", "position": [0, y, 0],
-            "components": [{"type": "RigidBody", "Mass": 20.0}, {"type": "BoxCollider", "Size": [0.6, 0.55, 0.42]}],
-            "children": parts}
+        # The split body: the two halves of this very killer, cut at the waist, that fly apart when it is cut: the
+        # top with its head, face, hair and arms, the bottom with its hips and legs. The split model stands at the
+        # head (its origin), so the halves hang below it as the body stood. They are heavy, so that the wheel's
+        # push (50 times the way from the wheel to the head) throws them a few units, within the picture; capsules,
+        # so that a half never stays standing on its cut but topples over and lies.
+        parts = limb_parts(look)
+        head = world("Head")
+        def half(n, origin, limbs, radius, height, centre):
+            o = world(origin)
+            children = []
+            for limb in limbs:
+                w = world(limb)
+                for part in parts[limb]:
+                    piece = json.loads(json.dumps(part))
+                    piece["name"] = limb + piece["name"]
+                    piece["position"] = [round(piece["position"][i] + w[i] - o[i], 3) for i in range(3)]
+                    children.append(piece)
+            return {
+                "name": n, "layer": "Prop", "position": [round(o[i] - head[i], 3) for i in range(3)],
+                "components": [{"type": "RigidBody", "Mass": 20.0},
+                               {"type": "CapsuleCollider", "Radius": radius, "Height": height, "Center": centre}],
+                "children": children}
         root["children"].append({
             "name": "Split", "active": False,
             "children": [{"name": "Halves", "children": [
-                half("Top", -0.45, [skin("Torso", "Sphere", look["body"], [0, 0, 0], [0.62, 0.56, 0.46]),
-                                    skin("Skull", "Sphere", look.get("face", look["body"]), [0, 0.45, 0], [0.6, 0.58, 0.56])]),
-                half("Bottom", -1.05, [skin("Hips", "Sphere", look["body"], [0, 0, 0], [0.58, 0.42, 0.44]),
-                                       skin("LegL", "Capsule", look.get("leg", look["body"]), [-0.15, -0.35, 0], [0.44, 0.6, 0.44]),
-                                       skin("LegR", "Capsule", look.get("leg", look["body"]), [0.15, -0.35, 0], [0.44, 0.6, 0.44])]),
+                half("Top", "Chest", ["Chest", "Head", "UpperArmL", "LowerArmL", "UpperArmR", "LowerArmR"], 0.32, 1.1, [0, 0.42, 0]),
+                half("Bottom", "Pelvis", ["Pelvis", "UpperLegL", "LowerLegL", "UpperLegR", "LowerLegR"], 0.28, 1.05, [0, -0.3, 0]),
             ]}]})
     return root
 

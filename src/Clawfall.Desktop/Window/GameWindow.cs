@@ -4,9 +4,11 @@ using Raylib_cs;
 namespace Clawfall.Desktop.Window;
 
 /// <summary>
-/// The desktop window: portrait 540 x 960 at first, resizable, with the game's 9:16 viewport scaled to fit and
-/// letterboxed. The game draws into the viewport's render texture, which is kept at the viewport's size in window
-/// pixels, so that the picture stays sharp at any window size.
+/// The desktop window: portrait 540 x 960 at first, resizable, with the game's 9:16 viewport scaled to fit. The game
+/// draws into the viewport's render texture, which is kept at the viewport's size in window pixels, so that the
+/// picture stays sharp at any window size. In a window wider than 9:16 the scene is drawn a second time, wider and
+/// at half resolution, into the side bars (the play, its UI and its input stay in the 9:16 picture); in a taller one
+/// the bars above and below stay black.
 /// </summary>
 internal sealed class GameWindow : IDisposable
 {
@@ -17,6 +19,9 @@ internal sealed class GameWindow : IDisposable
 
     RenderTexture2D _viewport;
     Rectangle _placement;
+    // The scene as seen across the whole of a window wider than the picture, drawn at half the window's size; it
+    // fills the side bars with the backdrop and the floor running on. Not made while the picture fills the width.
+    RenderTexture2D _sides;
 
     GameWindow() { }
 
@@ -107,6 +112,30 @@ internal sealed class GameWindow : IDisposable
         Raylib.SetTextureFilter(_viewport.Texture, TextureFilter.Bilinear);
     }
 
+    /// <summary>Whether the window is wider than the 9:16 picture, so that its side bars are filled with the scene.</summary>
+    public bool HasSides => _placement.X > 0;
+
+    public int SidesWidth => _sides.Texture.Width;
+    public int SidesHeight => _sides.Texture.Height;
+
+    /// <summary>
+    /// Starts drawing the scene for the side bars (when <see cref="HasSides"/>), refitted to the window's size; end
+    /// it with <see cref="EndViewport"/>. The same camera sees it wider: its middle is the picture itself.
+    /// </summary>
+    public void BeginSides()
+    {
+        FitViewport();
+        int width = Math.Max(1, Raylib.GetScreenWidth() / 2), height = Math.Max(1, Raylib.GetScreenHeight() / 2);
+        if (_sides.Id == 0 || _sides.Texture.Width != width || _sides.Texture.Height != height)
+        {
+            if (_sides.Id != 0) Raylib.UnloadRenderTexture(_sides);
+            _sides = Raylib.LoadRenderTexture(width, height);
+            Raylib.SetTextureFilter(_sides.Texture, TextureFilter.Bilinear);
+        }
+        Raylib.BeginTextureMode(_sides);
+        Raylib.BeginBlendMode(BlendMode.Alpha);
+    }
+
     /// <summary>
     /// Starts drawing into the viewport, refitted to the window's current size. Colours blend by their alpha while
     /// the viewport's own alpha stays opaque, so that see-through things do not make holes in the picture.
@@ -126,12 +155,19 @@ internal sealed class GameWindow : IDisposable
         Raylib.EndTextureMode();
     }
 
-    /// <summary>Shows the viewport in the window with black bars round it; saves the window as a PNG when asked.</summary>
+    /// <summary>
+    /// Shows the viewport in the window, over the scene drawn for the side bars in a wide window (black bars above
+    /// and below in a tall one); saves the window as a PNG when asked.
+    /// </summary>
     public void Present(string? screenshotPath = null)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
-        // Render textures are stored bottom-up: a negative source height turns them the right way.
+        // Render textures are stored bottom-up: a negative source height turns them the right way. The side bars
+        // show the scene a shade darker, so that the picture that plays stands out.
+        if (HasSides && _sides.Id != 0)
+            Raylib.DrawTexturePro(_sides.Texture, new Rectangle(0, 0, SidesWidth, -SidesHeight),
+                new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0f, new Color(222, 222, 230, 255));
         Raylib.DrawTexturePro(_viewport.Texture, new Rectangle(0, 0, ViewportWidth, -ViewportHeight), _placement, Vector2.Zero, 0f, Color.White);
         if (screenshotPath is not null) SaveScreenshot(screenshotPath);
         Raylib.EndDrawing();
@@ -155,6 +191,8 @@ internal sealed class GameWindow : IDisposable
     {
         if (_viewport.Id != 0) Raylib.UnloadRenderTexture(_viewport);
         _viewport = default;
+        if (_sides.Id != 0) Raylib.UnloadRenderTexture(_sides);
+        _sides = default;
         Raylib.CloseWindow();
     }
 }

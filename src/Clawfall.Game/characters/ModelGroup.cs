@@ -175,8 +175,15 @@ public sealed class ModelGroup : Component
     {
         if (!IsKillerNotLion || modelSplit is null || modelSplit.ActiveSelf) return;
         if (headTrans is not null) modelSplit.Transform.Position = headTrans.Position;
+        AlignSplitWithBody();
         modelSplit.SetActive(true);
         model?.SetActive(false);
+    }
+
+    // The halves hang from the head the way the body lay when it was cut, not upright whatever its pose.
+    void AlignSplitWithBody()
+    {
+        if (headTrans is not null && modelSplit is not null) modelSplit.Transform.Rotation = headTrans.Rotation;
     }
 
     /// <summary>Cuts a killer in two and throws both halves with <paramref name="force"/>.</summary>
@@ -184,6 +191,7 @@ public sealed class ModelGroup : Component
     {
         if (!IsKillerNotLion || modelSplit is null || modelSplit.ActiveSelf) return;
         // The halves' bodies exist only once the split model is on, so it goes on before they are pushed.
+        AlignSplitWithBody();
         modelSplit.SetActive(true);
         model?.SetActive(false);
         if (modelSplit.Transform.ChildCount > 0)

@@ -33,7 +33,7 @@ public sealed class UIFllow : Component
         if (_camera is { } camera)
         {
             // A hostage near the edge of the level would push its sign out of the picture: slide it back in.
-            var half = new Vector2(MathF.Abs(Transform.LossyScale.X), MathF.Abs(Transform.LossyScale.Y)) * 0.55f;
+            var half = new Vector2(MathF.Abs(Transform.LossyScale.X), MathF.Abs(Transform.LossyScale.Y)) * 0.6f;
             position = camera.KeepInView(position, half, Screen.Width / (float)Screen.Height);
         }
         Transform.Position = position;

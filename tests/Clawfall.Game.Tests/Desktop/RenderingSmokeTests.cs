@@ -40,7 +40,7 @@ public class RenderingSmokeTests
             {
                 var (r, g, b) = png.Channels(x, y);
                 bool backdrop = r > 200 && g > 225 && b > 235;
-                bool ground = g > r + 60 && b > r + 50;
+                bool ground = IsGround((r, g, b));
                 if (y < png.Height / 4 && backdrop) backdropTop++;
                 if (ground) { if (y > png.Height / 2) groundBelow++; else groundAbove++; }
             }
@@ -48,6 +48,17 @@ public class RenderingSmokeTests
             Assert.True(backdropTop > samplesPerQuarter * 0.5, $"the top quarter is not the backdrop ({backdropTop} of {samplesPerQuarter} samples)");
             Assert.True(groundBelow > samplesPerQuarter / 4, $"too little ground in the lower half ({groundBelow} samples)");
             Assert.True(groundAbove < groundBelow / 10, $"ground colour above the middle ({groundAbove} samples): is the picture upside down?");
+
+            // The framing: the stage's floor starts some 60 % down the picture (its back edge; the people stand on it
+            // a little lower, just above the controls), not in a thin strip at the bottom. Looked for near both sides,
+            // where the level's people and props seldom stand.
+            var floorStarts = new[] { 6, 40, 500, 534 }
+                .Select(x => Enumerable.Range(0, png.Height).FirstOrDefault(y => IsGround(png.Channels(x, y)), -1)).ToList();
+            Assert.True(floorStarts.Count(y => y is >= 560 and <= 640) >= 2, $"the floor starts at rows {string.Join(", ", floorStarts)} of 960");
+            // The claw's grey rail runs right across the picture just under the level badge.
+            bool Grey((int R, int G, int B) c) => c.R is > 130 and < 225 && Math.Abs(c.R - c.G) < 28 && Math.Abs(c.G - c.B) < 28 && c.B < 232;
+            var railRows = Enumerable.Range(100, 100).Where(y => Enumerable.Range(0, png.Width).Count(x => Grey(png.Channels(x, y))) > png.Width * 0.8).ToList();
+            Assert.True(railRows.Count > 0 && railRows.All(y => y is >= 125 and <= 170), $"the rail is on rows {string.Join(", ", railRows)} (wanted 125 to 170 of 960)");
 
             // The game panel's level badge at the top left: a dark badge with the number "1" in white on it.
             int badge = Count(png, 25, 30, 175, 120, (r, g, b) => r < 120 && g < 110 && b < 150 && b > g);
@@ -88,6 +99,8 @@ public class RenderingSmokeTests
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         }
     }
+
+    static bool IsGround((int R, int G, int B) c) => c.G > c.R + 60 && c.B > c.R + 50;
 
     static int Count(Png png, int x0, int y0, int x1, int y1, Func<int, int, int, bool> match)
     {
