@@ -14,7 +14,7 @@ public class LevelCheckSuiteTests
     /// becomes <see cref="LevelRules.All"/>.
     /// </summary>
     static readonly IReadOnlyList<string> Enforced =
-        [LevelRules.PlanWins, LevelRules.PlanLoses, LevelRules.IdleNeverWins, LevelRules.NoEarlyDeath];
+        [LevelRules.PlanWins, LevelRules.PlanLoses, LevelRules.IdleNeverWins, LevelRules.NoEarlyDeath, LevelRules.DistinctLayout];
 
     [Fact]
     public void Every_level_keeps_the_enforced_rules()
