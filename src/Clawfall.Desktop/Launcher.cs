@@ -14,15 +14,20 @@ namespace Clawfall.Desktop;
 /// <summary>Starts the game: finds content and the data folder, opens the lobby and runs the frames.</summary>
 internal static class Launcher
 {
-    public static int Run(LaunchOptions options)
+    /// <summary>The content folder to play (the one given, or the one next to the program), or null once said why not.</summary>
+    internal static string? LocateContent(LaunchOptions options)
     {
-        string content;
-        try { content = ContentStore.Locate(options.ContentDir); }
+        try { return ContentStore.Locate(options.ContentDir); }
         catch (DirectoryNotFoundException ex)
         {
             Console.Error.WriteLine($"clawfall: {ex.Message}");
-            return CommandLine.ExitBadContent;
+            return null;
         }
+    }
+
+    public static int Run(LaunchOptions options)
+    {
+        if (Launcher.LocateContent(options) is not { } content) return CommandLine.ExitBadContent;
         var dataFolder = DataFolder.Resolve(options.DataDir);
 
         using var host = new HeadlessHost(ClawfallGame.Options(content, dataFolder), logToStandardError: true, logToFile: true);

@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Reflection;
-using Clawfall.Engine.Content;
 using Clawfall.Game.Checking;
 using Clawfall.Game.Flow;
 
@@ -18,13 +17,7 @@ internal static class LevelCheckCommand
 
     public static int Run(LaunchOptions options)
     {
-        string content;
-        try { content = ContentStore.Locate(options.ContentDir); }
-        catch (DirectoryNotFoundException ex)
-        {
-            Console.Error.WriteLine($"clawfall: {ex.Message}");
-            return CommandLine.ExitBadContent;
-        }
+        if (Launcher.LocateContent(options) is not { } content) return CommandLine.ExitBadContent;
 
         List<LevelVerdict> verdicts;
         if (options.Level is { } level)

@@ -15,6 +15,7 @@ namespace Clawfall.Engine.Input;
 public sealed class InputState
 {
     const int ButtonCount = 3;
+    static readonly Key[] AllKeys = Enum.GetValues<Key>();
 
     // The keys a pad button can stand for.
     static readonly Key[] PadKeys = [Key.Space, Key.Enter, Key.R, Key.Up, Key.Down, Key.Left, Key.Right];
@@ -166,7 +167,7 @@ public sealed class InputState
         _replayed = true;
         _replayedStickMoved = frame.Stick != Vector2.Zero && _replayedStick == Vector2.Zero;
         _replayedStick = frame.Stick;
-        foreach (var key in Enum.GetValues<Key>())
+        foreach (var key in AllKeys)
         {
             if ((frame.KeysHeld & (1u << (int)key)) != 0) _held.Add(key);
             if ((frame.KeysPressed & (1u << (int)key)) != 0) _pressed.Add(key);

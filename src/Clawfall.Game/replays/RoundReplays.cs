@@ -23,6 +23,9 @@ public sealed class RoundReplays : IDisposable
     readonly ReplayRecorder? _whole;
     readonly string? _recordPath;
     readonly bool _keepLostRounds;
+    // Hashing the content folder takes tens of milliseconds: done aside while the lobby plays, not in the frame
+    // that loses a round.
+    readonly Task<string> _contentDigest;
     ulong _physicsAtFrameEnd;
 
     public RoundReplays(Runtime runtime, string? recordPath, bool keepLostRounds = true)
@@ -30,6 +33,8 @@ public sealed class RoundReplays : IDisposable
         _runtime = runtime;
         _recordPath = recordPath;
         _keepLostRounds = keepLostRounds && runtime.DataFolderProblem is null;
+        var contentRoot = runtime.Content.Root;
+        _contentDigest = Task.Run(() => ContentDigest.Of(contentRoot));
         _round = new ReplayRecorder(IsLevel, () => LevelSetting.Level.Value, restartOnEachScene: true);
         runtime.AddFrameStartHook(_round);
         if (recordPath is not null)
@@ -58,10 +63,10 @@ public sealed class RoundReplays : IDisposable
 
     void KeepLostRound(string scene)
     {
-        var replay = _round.ToReplay(ProductInfo.Version, ContentDigest.Of(_runtime.Content.Root));
-        if (replay is null) return;
         try
         {
+            var replay = _round.ToReplay(ProductInfo.Version, _contentDigest.GetAwaiter().GetResult());
+            if (replay is null) return;
             Directory.CreateDirectory(Folder);
             var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
             var path = Path.Combine(Folder, $"{stamp}-{scene}-lost{Extension}");
@@ -86,14 +91,14 @@ public sealed class RoundReplays : IDisposable
     public bool SaveRecording()
     {
         if (_whole is null || _recordPath is null) return true;
-        var replay = _whole.ToReplay(ProductInfo.Version, ContentDigest.Of(_runtime.Content.Root), _physicsAtFrameEnd);
-        if (replay is null)
-        {
-            Log.Error($"Nothing was recorded for {_recordPath}: no level was opened.");
-            return false;
-        }
         try
         {
+            var replay = _whole.ToReplay(ProductInfo.Version, _contentDigest.GetAwaiter().GetResult(), _physicsAtFrameEnd);
+            if (replay is null)
+            {
+                Log.Error($"Nothing was recorded for {_recordPath}: no level was opened.");
+                return false;
+            }
             replay.Save(_recordPath);
             Log.Info($"Replay saved: {Path.GetFullPath(_recordPath)} ({replay.Frames.Count} frames from {replay.Scene}{Describe(replay.Outcomes)})");
             return true;

@@ -1,3 +1,4 @@
+using Clawfall.Game.Tests.Support;
 using Clawfall.Engine.Content;
 using Clawfall.Game.Autoplay;
 using Clawfall.Game.Checking;
@@ -116,18 +117,10 @@ public class LevelCheckerTests
     {
         public string Root { get; } = Directory.CreateTempSubdirectory("clawfall-content-").FullName;
 
-        public ContentCopy() => Copy(ContentStore.Locate(), Root);
+        public ContentCopy() => Folders.Copy(ContentStore.Locate(), Root);
 
         public void WriteLevel(int level, string objects) =>
             File.WriteAllText(Path.Combine(Root, "Scenes", $"Level{level}.json"), $$"""{ "objects": [ {{objects}} ] }""");
-
-        static void Copy(string from, string to)
-        {
-            foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-                Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-            foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-                File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
-        }
 
         public void Dispose()
         {

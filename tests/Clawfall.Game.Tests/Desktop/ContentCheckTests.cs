@@ -1,3 +1,4 @@
+using Clawfall.Game.Tests.Support;
 using Clawfall.Desktop;
 using Clawfall.Engine.Content;
 
@@ -10,18 +11,11 @@ public sealed class ContentCheckTests : IDisposable
     string Content => Path.Combine(_root, "content");
     string Data => Path.Combine(_root, "data");
 
-    public ContentCheckTests() => Copy(ContentStore.Locate(), Content);
+    public ContentCheckTests() => Folders.Copy(ContentStore.Locate(), Content);
 
     public void Dispose()
     {
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
-    }
-
-    static void Copy(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
-        foreach (var dir in Directory.GetDirectories(from)) Copy(dir, Path.Combine(to, Path.GetFileName(dir)));
     }
 
     (int Exit, string Errors, string Output) Launch(params string[] args)

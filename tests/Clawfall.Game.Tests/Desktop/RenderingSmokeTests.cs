@@ -1,3 +1,4 @@
+using Clawfall.Game.Tests.Support;
 using System.Buffers.Binary;
 using System.Diagnostics;
 using System.IO.Compression;
@@ -114,25 +115,8 @@ public class RenderingSmokeTests
         return n;
     }
 
-    static (int Exit, string Output) RunGame(string display, params string[] args)
-    {
-        var program = Path.Combine(AppContext.BaseDirectory, "Clawfall.dll");
-        Assert.True(File.Exists(program), $"the built program is missing: {program}");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        start.ArgumentList.Add(program);
-        foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment["DISPLAY"] = display;
-        start.Environment.Remove("WAYLAND_DISPLAY");
-        using var process = Process.Start(start)!;
-        var stderr = process.StandardError.ReadToEndAsync();
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the game did not finish its 200 frames within 3 minutes");
-        }
-        return (process.ExitCode, stdout.Result + stderr.Result);
-    }
+    static (int Exit, string Output) RunGame(string display, params string[] args) =>
+        GameProcess.Run(TimeSpan.FromMinutes(3), new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null }, args);
 }
 
 /// <summary>A test that needs a screen: the one in DISPLAY, or a virtual one from Xvfb; skipped when there is neither.</summary>

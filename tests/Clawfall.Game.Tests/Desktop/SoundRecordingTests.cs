@@ -1,3 +1,4 @@
+using Clawfall.Game.Tests.Support;
 using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Globalization;
@@ -117,27 +118,10 @@ public partial class SoundRecordingTests
                 m.Groups[2].Value, m.Groups[3].Success, double.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture)))
             .ToList();
 
-    static (int Exit, string Output) RunGame(string display, string soundServer, params string[] args)
-    {
-        var program = Path.Combine(AppContext.BaseDirectory, "Clawfall.dll");
-        Assert.True(File.Exists(program), $"the built program is missing: {program}");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        start.ArgumentList.Add(program);
-        foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment["DISPLAY"] = display;
-        start.Environment.Remove("WAYLAND_DISPLAY");
-        start.Environment["PULSE_SERVER"] = soundServer;
-        start.Environment["CLAWFALL_LOG_SOUNDS"] = "1";
-        using var process = Process.Start(start)!;
-        var stderr = process.StandardError.ReadToEndAsync();
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the game did not finish within 3 minutes");
-        }
-        return (process.ExitCode, stdout.Result + stderr.Result);
-    }
+    static (int Exit, string Output) RunGame(string display, string soundServer, params string[] args) =>
+        GameProcess.Run(TimeSpan.FromMinutes(3),
+            new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null, ["PULSE_SERVER"] = soundServer, ["CLAWFALL_LOG_SOUNDS"] = "1" },
+            args);
 
     /// <summary>Mono 16-bit samples recorded from the sound server, with the wall-clock time of the first one.</summary>
     sealed class Recording(float[] samples, DateTime start)

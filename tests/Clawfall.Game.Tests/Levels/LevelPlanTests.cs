@@ -13,15 +13,7 @@ public class LevelPlanTests
 {
     public static TheoryData<int> Levels => [.. Enumerable.Range(1, 43)];
 
-    static TestGame InLevel(int level)
-    {
-        var data = Directory.CreateTempSubdirectory("clawfall-data-").FullName;
-        File.WriteAllText(Path.Combine(data, "settings.json"), $"{{\"Level\": {level}}}");
-        var game = new TestGame(dataFolder: data);
-        LevelSetting.LoadScene();
-        game.Step();
-        return game;
-    }
+    static TestGame InLevel(int level) => TestGame.InLevel(level, frames: 1);
 
     static (TestGame Game, AutoplayBot Bot) Play(int level, bool losingPlan)
     {

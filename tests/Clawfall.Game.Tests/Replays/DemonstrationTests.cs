@@ -14,15 +14,7 @@ public class DemonstrationTests
 {
     public static TheoryData<int> Levels => [.. Enumerable.Range(1, 43)];
 
-    static TestGame InLevel(int level)
-    {
-        var data = Directory.CreateTempSubdirectory("clawfall-data-").FullName;
-        File.WriteAllText(Path.Combine(data, "settings.json"), $"{{\"Level\": {level}}}");
-        var game = new TestGame(dataFolder: data);
-        LevelSetting.LoadScene();
-        game.Step(10);
-        return game;
-    }
+    static TestGame InLevel(int level) => TestGame.InLevel(level, frames: 10);
 
     static void Press(TestGame game, Key key)
     {

@@ -14,10 +14,8 @@ public class ReplayTests
     // recorders on; stops once `rounds` rounds are decided and the next level has opened.
     static (string Kept, string Recording, List<string> Outcomes) Record(int level, bool losingPlan, int rounds = 1)
     {
-        var data = Directory.CreateTempSubdirectory("clawfall-data-").FullName;
         var recording = Path.Combine(Directory.CreateTempSubdirectory("clawfall-replays-").FullName, "run.replay");
-        File.WriteAllText(Path.Combine(data, "settings.json"), $"{{\"Level\": {level}}}");
-        using var game = new TestGame(dataFolder: data);
+        using var game = TestGame.WithStoredCounter(level);
         using var replays = new RoundReplays(game.Runtime, recording);
         var bot = new AutoplayBot(game.Runtime, useLosingPlan: losingPlan);
         game.Host.BeforeFrame = bot.BeforeFrame;
@@ -146,7 +144,7 @@ public class ReplayTests
 
         // The same content with one level nudged: its digest differs, and the replay would drift.
         var content = Directory.CreateTempSubdirectory("clawfall-content-").FullName;
-        CopyFolder(Engine.Content.ContentStore.Locate(), content);
+        Folders.Copy(Engine.Content.ContentStore.Locate(), content);
         var level = Path.Combine(content, "Scenes", "Level1.json");
         File.WriteAllText(level, File.ReadAllText(level) + "\n");
         using (var game = new TestGame(contentRoot: content))
@@ -154,13 +152,5 @@ public class ReplayTests
             Assert.Null(ReplayPlayback.Open(game.Runtime, recording, out var problem));
             Assert.Contains("recorded against other content", problem);
         }
-    }
-
-    static void CopyFolder(string from, string to)
-    {
-        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
     }
 }

@@ -1,3 +1,4 @@
+using Clawfall.Game.Tests.Support;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Clawfall.Engine;
@@ -33,7 +34,7 @@ public sealed class ContentFuzzTests : IDisposable
         _pristine = ContentStore.Locate();
         _content = Path.Combine(_root, "content");
         _outside = Path.Combine(_root, "outside");
-        Copy(_pristine, _content);
+        Folders.Copy(_pristine, _content);
         // What a mutation might point at outside the content folder: if any of it is read, the test fails.
         Write(Path.Combine(_outside, "Templates", "Secret.json"), """{"name":"ESCAPED"}""");
         Write(Path.Combine(_outside, "Scenes", "Secret.json"), """{"objects":[{"name":"ESCAPED"}]}""");
@@ -321,13 +322,6 @@ public sealed class ContentFuzzTests : IDisposable
     {
         Assert.False(t.SceneObject.Name == "ESCAPED", "an object of a file outside the content folder is in the scene");
         foreach (var child in t.Children) AssertNotEscaped(child);
-    }
-
-    static void Copy(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
-        foreach (var dir in Directory.GetDirectories(from)) Copy(dir, Path.Combine(to, Path.GetFileName(dir)));
     }
 
     static void Write(string path, string text)

@@ -45,6 +45,23 @@ public sealed class TestGame : IDisposable
         return new TestGame(root, null, ownContent: root);
     }
 
+    /// <summary>A launch whose stored level counter is <paramref name="counter"/>, as the player left it.</summary>
+    public static TestGame WithStoredCounter(int counter)
+    {
+        var data = Directory.CreateTempSubdirectory("clawfall-data-").FullName;
+        File.WriteAllText(Path.Combine(data, "settings.json"), $"{{\"Level\": {counter}}}");
+        return new TestGame(dataFolder: data);
+    }
+
+    /// <summary>A launch that has opened the level of the stored counter and run <paramref name="frames"/> frames in it.</summary>
+    public static TestGame InLevel(int counter, int frames = 1)
+    {
+        var game = WithStoredCounter(counter);
+        Clawfall.Game.Flow.LevelSetting.LoadScene();
+        game.Step(frames);
+        return game;
+    }
+
     public HeadlessHost Host { get; }
     public Runtime Runtime => Host.Runtime;
     public string DataFolder { get; }

@@ -15,15 +15,7 @@ namespace Clawfall.Game.Tests.UI;
 /// </summary>
 public class InputRoutingTests
 {
-    internal static TestGame InLevel(int counter)
-    {
-        var data = Directory.CreateTempSubdirectory("clawfall-data-").FullName;
-        File.WriteAllText(Path.Combine(data, "settings.json"), $"{{\"Level\": {counter}}}");
-        var game = new TestGame(dataFolder: data);
-        LevelSetting.LoadScene();
-        game.Step(3);
-        return game;
-    }
+    internal static TestGame InLevel(int counter) => TestGame.InLevel(counter, frames: 3);
 
     internal static void Press(TestGame game, Key key)
     {

@@ -12,10 +12,7 @@ public class LiveLevelsTests
     public void Saving_the_level_or_a_template_reopens_it_and_a_broken_edit_leaves_the_last_good_level_playing()
     {
         var content = Directory.CreateTempSubdirectory("clawfall-live-").FullName;
-        foreach (var dir in Directory.GetDirectories(ContentStore.Locate(), "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(content, Path.GetRelativePath(ContentStore.Locate(), dir)));
-        foreach (var file in Directory.GetFiles(ContentStore.Locate(), "*", SearchOption.AllDirectories))
-            File.Copy(file, Path.Combine(content, Path.GetRelativePath(ContentStore.Locate(), file)));
+        Folders.Copy(ContentStore.Locate(), content);
         var level = Path.Combine(content, "Scenes", "Level1.json");
         var original = File.ReadAllText(level);
         Assert.Contains("\"objects\": [", original);

@@ -11,15 +11,7 @@ namespace Clawfall.Game.Tests.UI;
 public class PanelBehaviourTests
 {
     /// <summary>A launch that starts in level <paramref name="counter"/> with its panels up.</summary>
-    static TestGame InLevel(int counter)
-    {
-        var data = Directory.CreateTempSubdirectory("clawfall-data-").FullName;
-        File.WriteAllText(Path.Combine(data, "settings.json"), $"{{\"Level\": {counter}}}");
-        var game = new TestGame(dataFolder: data);
-        LevelSetting.LoadScene();
-        game.Step(3);
-        return game;
-    }
+    static TestGame InLevel(int counter) => TestGame.InLevel(counter, frames: 3);
 
     static IEnumerable<string> Stack() => Runtime.Current.Find("Canvas")!.Transform.Children
         .Where(c => c.SceneObject.ActiveSelf).Select(c => c.Name);

@@ -1,0 +1,12 @@
+namespace Clawfall.Game.Tests.Support;
+
+public static class Folders
+{
+    /// <summary>Copies a folder with everything in it (a content folder a test may change).</summary>
+    public static void Copy(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        foreach (var dir in Directory.GetDirectories(from)) Copy(dir, Path.Combine(to, Path.GetFileName(dir)));
+    }
+}
