@@ -34,12 +34,22 @@ if (args.Length > 0 && args[0] == "--render-fps")
     return;
 }
 
-// "--first-load [warm]": the first level load of a fresh process (run it as its own process), with or without
-// the code compiled beforehand as the lobby does during its logo; prints the load and the longest of the first frames.
+// "--first-load [cold|warm|rehearsed] [window]": the first level load of a fresh process (run it as its own
+// process), cold, with the code compiled in the background, or after the launcher's rehearsal; headless, or in the
+// window by the player's way through the lobby. Prints the load and the longest of the frames after it.
 if (args.Length > 0 && args[0] == "--first-load")
 {
-    FirstLoad.Run(warm: args.Length > 1 && args[1] == "warm");
+    FirstLoad.Run(args.Length > 1 ? args[1] : "cold", window: args.Contains("window"));
     return;
 }
+
+// "--physics-ratio [rounds]": the physics benchmark's tick/step figures without BenchmarkDotNet's rounds.
+if (args.Length > 0 && args[0] == "--physics-ratio")
+{
+    PhysicsRatio.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 20);
+    return;
+}
+
+
 
 BenchmarkSwitcher.FromAssembly(typeof(FrameBenchmarks).Assembly).Run(args);

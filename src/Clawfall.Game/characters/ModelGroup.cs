@@ -107,11 +107,7 @@ public sealed class ModelGroup : Component
             else if (!_endPoseScheduled)
             {
                 _endPoseScheduled = true;
-                Delay.Call(this, 2f, () =>
-                {
-                    _endPoseShown = true;
-                    anim?.SetInteger("Index", EndPoseIndex);
-                });
+                Delay.Call(this, 2f, ShowEndPose, null);
             }
         }
 
@@ -120,10 +116,20 @@ public sealed class ModelGroup : Component
         if (player.IsDead.Value && !isOrderOne)
         {
             isOrderOne = true;
-            Delay.Call(this, 5f, () => SceneObject.SetActive(false));
+            Delay.Call(this, 5f, TakeAway, null);
             m_As?.Play();
         }
     }
+
+    // Delayed calls made of static lambdas on the owner allocate nothing when scheduled.
+    static readonly Action<Component, object?> ShowEndPose = static (owner, _) =>
+    {
+        var group = (ModelGroup)owner;
+        group._endPoseShown = true;
+        group.anim?.SetInteger("Index", group.EndPoseIndex);
+    };
+
+    static readonly Action<Component, object?> TakeAway = static (owner, _) => owner.SceneObject.SetActive(false);
 
     bool _rootCarried;
 
