@@ -1,36 +1,119 @@
 using System.Diagnostics;
+using System.Runtime;
+using Clawfall.Desktop;
+using Clawfall.Desktop.Rendering;
+using Clawfall.Desktop.Window;
 using Clawfall.Engine.Content;
 using Clawfall.Engine.Hosting;
 using Clawfall.Game;
+using Clawfall.Game.Flow;
 
 namespace Clawfall.Benchmarks;
 
-/// <summary>The first level load of a process and its first frames, cold or after the lobby's code warm-up.</summary>
+/// <summary>
+/// The first level load of a process and its first frames: cold, after the background code warm-up only ("warm"),
+/// or after the launcher's rehearsal with the warm-up beside it ("rehearsed"). Headless it loads the busiest level
+/// straight away; in the window it goes the player's way (lobby, its logo, then the level) and the load's frame
+/// includes drawing the level for the first time.
+/// </summary>
 public static class FirstLoad
 {
-    public static void Run(bool warm)
+    const int FramesAfter = 120;
+
+    public static void Run(string mode, bool window)
     {
         var dir = Directory.CreateTempSubdirectory("clawfall-first-load-").FullName;
+        var clock = Stopwatch.StartNew();
+        var warmUp = mode is "warm" or "rehearsed" ? ClawfallGame.WarmUp(typeof(DesktopHost).Assembly) : Task.CompletedTask;
+        using var gameWindow = window ? GameWindow.TryOpen(throttle: false, out var problem) ?? throw new InvalidOperationException(problem) : null;
+        using var painter = gameWindow is null ? null : new FramePainter(new ContentStore(ContentStore.Locate()));
+        double rehearsalMs = mode == "rehearsed"
+            ? Rehearsal.Run(ContentStore.Locate(), painter is null ? null : r => painter.Paint(r, gameWindow!, present: false)).TotalMilliseconds
+            : 0;
         using var host = new HeadlessHost(ClawfallGame.Options(ContentStore.Locate(), dir));
-        double warmMs = 0;
-        if (warm)
+        if (!window) warmUp.Wait();
+        double warmMs = clock.Elapsed.TotalMilliseconds;
+        string how = mode switch
         {
-            var clock = Stopwatch.StartNew();
-            ClawfallGame.WarmUp().Wait();
-            warmMs = clock.Elapsed.TotalMilliseconds;
-        }
-        var load = Stopwatch.StartNew();
-        if (!host.Runtime.LoadSceneNow(PhysicsScene.BusiestLevel)) throw new InvalidOperationException("the level did not load");
-        double loadMs = load.Elapsed.TotalMilliseconds;
-        double longest = 0;
-        for (int i = 0; i < 120; i++)
+            "rehearsed" => $"after a {rehearsalMs:0} ms rehearsal, {warmMs:0} ms in all",
+            "warm" => $"after a {warmMs:0} ms warm-up",
+            _ => "cold",
+        };
+        var (loadMs, frames, jitLoad, jitFrames) = gameWindow is not null ? InWindow(host, gameWindow, painter!) : Headless(host);
+        Console.WriteLine($"first load of {PhysicsScene.BusiestLevel} ({how}{(window ? ", in the window" : "")}): {loadMs:0.0} ms; " +
+                          $"longest of the next {FramesAfter} frames {frames.Max():0.0} ms (frame {Array.IndexOf(frames, frames.Max()) + 1}), median {Median(frames):0.0} ms");
+        Console.WriteLine($"  compiled during the load: {jitLoad}; during the frames: {jitFrames}");
+        // The same level opened again in the same process, for comparison: what every later load costs.
+        var again = new double[5];
+        for (int i = 0; i < again.Length; i++)
         {
-            var frame = Stopwatch.StartNew();
-            host.Step();
-            longest = Math.Max(longest, frame.Elapsed.TotalMilliseconds);
+            long start = Stopwatch.GetTimestamp();
+            if (!host.Runtime.LoadSceneNow(PhysicsScene.BusiestLevel)) throw new InvalidOperationException("the level did not load again");
+            again[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            host.Step(10);
         }
-        Console.WriteLine($"first load of {PhysicsScene.BusiestLevel} ({(warm ? $"after a {warmMs:0} ms warm-up" : "cold")}): {loadMs:0.0} ms; longest of the first 120 frames {longest:0.0} ms");
+        Console.WriteLine($"  loaded again: median {Median(again):0.0} ms of {again.Length} (longest {again.Max():0.0} ms)");
         host.Runtime.Shutdown();
         Directory.Delete(dir, recursive: true);
+    }
+
+    static (double Load, double[] Frames, string JitLoad, string JitFrames) Headless(HeadlessHost host)
+    {
+        var jit = Jit.Now();
+        long start = Stopwatch.GetTimestamp();
+        if (!host.Runtime.LoadSceneNow(PhysicsScene.BusiestLevel)) throw new InvalidOperationException("the level did not load");
+        double load = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        string jitLoad = jit.Since();
+        jit = Jit.Now();
+        var frames = new double[FramesAfter];
+        for (int i = 0; i < FramesAfter; i++)
+        {
+            start = Stopwatch.GetTimestamp();
+            host.Step();
+            frames[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+        return (load, frames, jitLoad, jit.Since());
+    }
+
+    /// <summary>The launcher's way in the real window: the lobby plays its logo, then opens the level the counter names.</summary>
+    static (double Load, double[] Frames, string JitLoad, string JitFrames) InWindow(HeadlessHost host, GameWindow gameWindow, FramePainter painter)
+    {
+        using var desktop = new DesktopHost(host.Runtime, gameWindow, painter) { FixedFrameTime = HeadlessHost.DefaultFrameTime };
+        if (Desktop.Audio.SoundDevice.Open(host.Runtime) is { } sound) desktop.Devices.Add(sound);
+        LevelSetting.StartFrom(int.Parse(PhysicsScene.BusiestLevel["Level".Length..]));
+        if (!host.Runtime.LoadSceneNow(ClawfallGame.LobbyScene)) throw new InvalidOperationException("the lobby did not load");
+        double load = 0;
+        string jitLoad = "";
+        for (int i = 0; i < 600 && host.Runtime.ActiveSceneName != PhysicsScene.BusiestLevel; i++)
+        {
+            var jit = Jit.Now();
+            long start = Stopwatch.GetTimestamp();
+            desktop.RunFrame();
+            (load, jitLoad) = (Stopwatch.GetElapsedTime(start).TotalMilliseconds, jit.Since());
+        }
+        if (host.Runtime.ActiveSceneName != PhysicsScene.BusiestLevel) throw new InvalidOperationException("the lobby did not open the level");
+        var after = Jit.Now();
+        var frames = new double[FramesAfter];
+        for (int i = 0; i < FramesAfter; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            desktop.RunFrame();
+            frames[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+        return (load, frames, jitLoad, after.Since());
+    }
+
+    static double Median(double[] values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted[sorted.Length / 2];
+    }
+
+    readonly record struct Jit(long Methods, TimeSpan Time)
+    {
+        public static Jit Now() => new(JitInfo.GetCompiledMethodCount(), JitInfo.GetCompilationTime());
+
+        public string Since() =>
+            $"{JitInfo.GetCompiledMethodCount() - Methods} methods compiled in {(JitInfo.GetCompilationTime() - Time).TotalMilliseconds:0.0} ms";
     }
 }

@@ -34,11 +34,12 @@ if (args.Length > 0 && args[0] == "--render-fps")
     return;
 }
 
-// "--first-load [warm]": the first level load of a fresh process (run it as its own process), with or without
-// the code compiled beforehand as the lobby does during its logo; prints the load and the longest of the first frames.
+// "--first-load [cold|warm|rehearsed] [window]": the first level load of a fresh process (run it as its own
+// process), cold, with the code compiled in the background, or after the launcher's rehearsal; headless, or in the
+// window by the player's way through the lobby. Prints the load and the longest of the frames after it.
 if (args.Length > 0 && args[0] == "--first-load")
 {
-    FirstLoad.Run(warm: args.Length > 1 && args[1] == "warm");
+    FirstLoad.Run(args.Length > 1 ? args[1] : "cold", window: args.Contains("window"));
     return;
 }
 

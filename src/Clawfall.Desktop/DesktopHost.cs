@@ -14,24 +14,25 @@ internal sealed class DesktopHost : IDisposable
 {
     readonly Runtime _runtime;
     readonly GameWindow _window;
-    readonly SceneRenderer _renderer;
-    readonly UiCommandDrawer _ui;
+    readonly FramePainter _painter;
+    readonly bool _ownsPainter;
 
-    public DesktopHost(Runtime runtime, GameWindow window)
+    /// <param name="painter">The painter to draw with (the one the launcher's rehearsal warmed up; the caller keeps
+    /// it); a painter of the host's own when null.</param>
+    public DesktopHost(Runtime runtime, GameWindow window, FramePainter? painter = null)
     {
         _runtime = runtime;
         _window = window;
-        _renderer = new SceneRenderer();
-        _ui = new UiCommandDrawer(runtime.Content);
+        _ownsPainter = painter is null;
+        _painter = painter ?? new FramePainter(runtime.Content);
         runtime.Input.Gamepad.Device = new RaylibGamepads();
     }
 
     /// <summary>The sound device and the like; each is disposed with the host.</summary>
     public List<IDesktopDevice> Devices { get; } = [];
 
-    /// <summary>The frame's UI; none until the UI toolkit is plugged in.</summary>
     /// <summary>Whether the UI canvases are painted over the scene.</summary>
-    public bool DrawUi { get; set; } = true;
+    public bool DrawUi { get => _painter.DrawUi; set => _painter.DrawUi = value; }
 
     /// <summary>Runs before every game frame, after the player's input was read (the autoplay bot).</summary>
     public Action<float>? BeforeFrame { get; set; }
@@ -72,28 +73,13 @@ internal sealed class DesktopHost : IDisposable
     }
 
     /// <summary>Draws the current state of the scene and UI without running a game frame.</summary>
-    public void Draw(string? screenshot = null)
-    {
-        _renderer.Prepare(_runtime);
-        if (_window.HasSides)
-        {
-            _window.BeginSides();
-            _renderer.Draw(_window.SidesWidth, _window.SidesHeight);
-            GameWindow.EndViewport();
-        }
-        _window.BeginViewport();
-        _renderer.Draw(_window.ViewportWidth, _window.ViewportHeight);
-        if (DrawUi) _ui.Draw(_runtime.Ui.BuildDrawList());
-        GameWindow.EndViewport();
-        _window.Present(screenshot);
-    }
+    public void Draw(string? screenshot = null) => _painter.Paint(_runtime, _window, present: true, screenshot);
 
     public void Dispose()
     {
         _runtime.Input.Gamepad.Device = null;
         foreach (var device in Devices) device.Dispose();
         Devices.Clear();
-        _ui.Dispose();
-        _renderer.Dispose();
+        if (_ownsPainter) _painter.Dispose();
     }
 }

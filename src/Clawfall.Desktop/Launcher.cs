@@ -30,11 +30,27 @@ internal static class Launcher
         if (Launcher.LocateContent(options) is not { } content) return CommandLine.ExitBadContent;
         var dataFolder = DataFolder.Resolve(options.DataDir);
 
+        // Compiled in the background from the start, so that the rehearsal and the lobby find most code compiled.
+        _ = ClawfallGame.WarmUp(typeof(Launcher).Assembly);
+        // A player's window opens first: the rehearsal draws its level in it once, unseen, so that the first level's
+        // meshes, fonts and drawing code are ready too.
+        bool windowed = !options.Headless && !options.CheckContent;
+        string problem = "";
+        using var window = windowed ? GameWindow.TryOpen(throttle: options.Screenshot is null, out problem, iconPath: new ContentStore(content).Resolve("Icon/Clawfall.png")) : null;
+        if (windowed && window is null)
+        {
+            Console.Error.WriteLine($"clawfall: {problem}");
+            return CommandLine.ExitBadOptions;
+        }
+        using var painter = window is null ? null : new Rendering.FramePainter(new ContentStore(content));
+        var rehearsal = Rehearses(options)
+            ? Rehearsal.Run(content, show: painter is null ? null : runtime => painter.Paint(runtime, window!, present: false))
+            : (TimeSpan?)null;
+
         using var host = new HeadlessHost(ClawfallGame.Options(content, dataFolder), logToStandardError: true, logToFile: true);
+        if (rehearsal is { } took) Log.Info($"Rehearsal: Level{Rehearsal.Level} played in {took.TotalMilliseconds:0} ms before the launch");
         // The level counter is saved at every level change: the disk's wait stays off the frame.
         host.Runtime.Settings.WriteInBackground = true;
-        // Compiled while the lobby shows its logo, so that the first level opens without a long wait.
-        _ = ClawfallGame.WarmUp(typeof(Launcher).Assembly);
         string refused = "";
         using var playback = options.Replay is { } replayPath ? ReplayPlayback.Open(host.Runtime, replayPath, out refused) : null;
         if (options.Replay is not null && playback is null)
@@ -59,7 +75,7 @@ internal static class Launcher
             digest.Detail = new StreamWriter(detail) { NewLine = "\n" };
         var bot = options.Autoplay ? new Game.Autoplay.AutoplayBot(host.Runtime, useLosingPlan: options.AutoplayLose) : null;
         if (bot is not null) host.BeforeFrame = bot.BeforeFrame;
-        if (!options.Headless) return Finish(BotExit(RunInWindow(host, options, bot, playback), bot), replays, playback);
+        if (window is not null) return Finish(BotExit(RunInWindow(host, window, painter!, options, bot, playback), bot), replays, playback);
 
         Func<bool> failed = () => bot?.Failed == true;
         if (playback is not null) PlayBack(host, playback);
@@ -126,18 +142,22 @@ internal static class Launcher
         return CommandLine.ExitBadContent;
     }
 
-    static int RunInWindow(HeadlessHost host, LaunchOptions options, Game.Autoplay.AutoplayBot? bot, ReplayPlayback? playback)
+    /// <summary>
+    /// A player's launch (in the window) plays the rehearsal; a headless one (tests, tools, the bot) only when
+    /// CLAWFALL_REHEARSAL=1 asks for it, and none plays it when it is 0.
+    /// </summary>
+    static bool Rehearses(LaunchOptions options) => !options.CheckContent && Environment.GetEnvironmentVariable("CLAWFALL_REHEARSAL") switch
+    {
+        "1" => true,
+        "0" => false,
+        _ => !options.Headless,
+    };
+
+    static int RunInWindow(HeadlessHost host, GameWindow window, Rendering.FramePainter painter, LaunchOptions options, Game.Autoplay.AutoplayBot? bot, ReplayPlayback? playback)
     {
         // A screenshot run renders as fast as it can on fixed frames, so that the same run gives the same picture.
         bool screenshot = options.Screenshot is not null;
-        using var window = GameWindow.TryOpen(throttle: !screenshot, out var problem, iconPath: host.Runtime.Content.Resolve("Icon/Clawfall.png"));
-        if (window is null)
-        {
-            Console.Error.WriteLine($"clawfall: {problem}");
-            host.Runtime.Shutdown();
-            return CommandLine.ExitBadOptions;
-        }
-        using (var desktop = new DesktopHost(host.Runtime, window) { FixedFrameTime = screenshot ? HeadlessHost.DefaultFrameTime : null })
+        using (var desktop = new DesktopHost(host.Runtime, window, painter) { FixedFrameTime = screenshot ? HeadlessHost.DefaultFrameTime : null })
         {
             if (bot is not null) desktop.BeforeFrame = bot.BeforeFrame;
             if (Audio.SoundDevice.Open(host.Runtime) is { } sound) desktop.Devices.Add(sound);

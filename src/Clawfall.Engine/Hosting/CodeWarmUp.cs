@@ -19,36 +19,48 @@ public static class CodeWarmUp
     public static Task Start(IEnumerable<Assembly> assemblies)
     {
         var list = new[] { typeof(Runtime).Assembly, typeof(Jitter2.World).Assembly }.Concat(assemblies).Distinct().ToArray();
-        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        var thread = new Thread(() =>
+        var types = list.SelectMany(TypesOf).Where(t => !t.ContainsGenericParameters && !HasEagerInitialiser(t)).ToArray();
+        // A few threads share the types: the compiler takes one method per thread at a time, so the work spreads
+        // over the processor's cores and the rehearsal on the game's thread finds most of its code compiled.
+        int threads = Math.Clamp(Environment.ProcessorCount - 1, 1, MaxThreads);
+        var done = new Task[threads];
+        for (int i = 0; i < threads; i++)
         {
-            try
+            int first = i;
+            var finished = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            done[i] = finished.Task;
+            var thread = new Thread(() =>
             {
-                foreach (var assembly in list) Prepare(assembly);
-            }
-            finally { done.SetResult(); }
-        })
-        {
-            IsBackground = true,
-            Name = "Code warm-up",
-            Priority = ThreadPriority.BelowNormal,
-        };
-        thread.Start();
-        return done.Task;
+                try
+                {
+                    for (int t = first; t < types.Length; t += threads) Prepare(types[t]);
+                }
+                finally { finished.SetResult(); }
+            })
+            {
+                IsBackground = true,
+                Name = $"Code warm-up {i + 1}",
+                Priority = ThreadPriority.BelowNormal,
+            };
+            thread.Start();
+        }
+        return Task.WhenAll(done);
     }
 
-    static void Prepare(Assembly assembly)
+    /// <summary>How many threads compile at most.</summary>
+    const int MaxThreads = 4;
+
+    static Type[] TypesOf(Assembly assembly)
     {
-        Type[] types;
-        try { types = assembly.GetTypes(); }
-        catch (ReflectionTypeLoadException ex) { types = ex.Types.Where(t => t is not null).ToArray()!; }
+        try { return assembly.GetTypes(); }
+        catch (ReflectionTypeLoadException ex) { return ex.Types.Where(t => t is not null).ToArray()!; }
+    }
+
+    static void Prepare(Type type)
+    {
         const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
-        foreach (var type in types)
-        {
-            if (type.ContainsGenericParameters || HasEagerInitialiser(type)) continue;
-            foreach (var method in type.GetMethods(all))
-                if (!method.IsAbstract && !method.ContainsGenericParameters) TryPrepare(method.MethodHandle);
-        }
+        foreach (var method in type.GetMethods(all))
+            if (!method.IsAbstract && !method.ContainsGenericParameters) TryPrepare(method.MethodHandle);
     }
 
     /// <summary>

@@ -10,7 +10,7 @@ public class TwoProcessRepeatTests
 {
     sealed record Run(int Exit, string[] Digests, string[] AutoplayLines, string Output);
 
-    static Process Start(string data, string digestFile, string[] args)
+    static Process Start(string data, string digestFile, string[] args, string rehearsal)
     {
         var program = Path.Combine(AppContext.BaseDirectory, "Clawfall.dll");
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
@@ -21,16 +21,18 @@ public class TwoProcessRepeatTests
             UseShellExecute = false,
         };
         foreach (var a in (string[])[program, .. args, "--data-dir", data, "--digest", digestFile]) info.ArgumentList.Add(a);
+        info.Environment["CLAWFALL_REHEARSAL"] = rehearsal;
         return Process.Start(info) ?? throw new InvalidOperationException($"could not start {dotnet}");
     }
 
-    static Run[] RunTwice(params string[] args)
+    /// <param name="rehearse">Whether the first program plays the launch's rehearsal first (the second never does).</param>
+    static Run[] RunTwice(bool rehearse, params string[] args)
     {
         var folders = new[] { Directory.CreateTempSubdirectory("clawfall-repeat-").FullName, Directory.CreateTempSubdirectory("clawfall-repeat-").FullName };
         try
         {
             var digests = folders.Select(f => Path.Combine(f, "digest.txt")).ToArray();
-            var processes = folders.Select((f, i) => Start(Path.Combine(f, "data"), digests[i], args)).ToArray();
+            var processes = folders.Select((f, i) => Start(Path.Combine(f, "data"), digests[i], args, rehearse && i == 0 ? "1" : "0")).ToArray();
             var outputs = processes.Select(p => (Out: p.StandardOutput.ReadToEndAsync(), Err: p.StandardError.ReadToEndAsync())).ToArray();
             var runs = new Run[2];
             for (int i = 0; i < 2; i++)
@@ -58,7 +60,7 @@ public class TwoProcessRepeatTests
     public void Two_programs_playing_the_same_levels_move_every_body_the_same_at_every_step()
     {
         // Six levels of plans: grabs, carries, drops, deaths, wins and the scene loads in between.
-        var runs = RunTwice("--headless", "--autoplay", "--seconds", "120");
+        var runs = RunTwice(rehearse: false, "--headless", "--autoplay", "--seconds", "120");
 
         foreach (var run in runs) Assert.True(run.Exit == 0, $"exit {run.Exit}: {run.Output}");
         var (a, b) = (runs[0].Digests, runs[1].Digests);
@@ -69,6 +71,23 @@ public class TwoProcessRepeatTests
         Assert.Equal(a.Length, b.Length);
 
         Assert.Contains(runs[0].AutoplayLines, l => l.Contains("Autoplay: Level6 won", StringComparison.Ordinal));
+        Assert.Equal(runs[0].AutoplayLines, runs[1].AutoplayLines);
+    }
+
+    [Fact]
+    public void A_launch_that_rehearses_the_busiest_level_first_then_plays_exactly_as_one_that_does_not()
+    {
+        // The rehearsal plays a throwaway launch to its first kill on the game's thread before the real one begins.
+        var runs = RunTwice(rehearse: true, "--headless", "--autoplay", "--seconds", "60");
+
+        foreach (var run in runs) Assert.True(run.Exit == 0, $"exit {run.Exit}: {run.Output}");
+        Assert.Contains("Rehearsal: Level19 played in", runs[0].Output);
+        Assert.DoesNotContain("Rehearsal:", runs[1].Output);
+        var (a, b) = (runs[0].Digests, runs[1].Digests);
+        Assert.Equal(3000, a.Length);
+        int parted = Enumerable.Range(0, Math.Min(a.Length, b.Length)).FirstOrDefault(i => a[i] != b[i], -1);
+        Assert.True(parted < 0, $"the rehearsed run parted at step, frame, fingerprint, scene: '{(parted < 0 ? "" : a[parted])}' against '{(parted < 0 ? "" : b[parted])}'");
+        Assert.Equal(a.Length, b.Length);
         Assert.Equal(runs[0].AutoplayLines, runs[1].AutoplayLines);
     }
 }
