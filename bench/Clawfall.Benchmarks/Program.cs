@@ -47,4 +47,13 @@ if (args.Length > 0 && args[0] == "--first-load")
     return;
 }
 
+// "--physics-ratio [rounds]": the physics benchmark's tick/step figures without BenchmarkDotNet's rounds.
+if (args.Length > 0 && args[0] == "--physics-ratio")
+{
+    PhysicsRatio.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 20);
+    return;
+}
+
+
+
 BenchmarkSwitcher.FromAssembly(typeof(FrameBenchmarks).Assembly).Run(args);

@@ -1,3 +1,4 @@
+using Clawfall.Desktop.Gamepads;
 using Clawfall.Desktop.Rendering;
 using Clawfall.Desktop.Window;
 using Clawfall.Engine;
@@ -16,6 +17,7 @@ internal sealed class DesktopHost : IDisposable
     readonly GameWindow _window;
     readonly FramePainter _painter;
     readonly bool _ownsPainter;
+    readonly RaylibGamepads _gamepads;
 
     /// <param name="painter">The painter to draw with (the one the launcher's rehearsal warmed up; the caller keeps
     /// it); a painter of the host's own when null.</param>
@@ -25,7 +27,7 @@ internal sealed class DesktopHost : IDisposable
         _window = window;
         _ownsPainter = painter is null;
         _painter = painter ?? new FramePainter(runtime.Content);
-        runtime.Input.Gamepad.Device = new RaylibGamepads();
+        runtime.Input.Gamepad.Device = _gamepads = new RaylibGamepads();
     }
 
     /// <summary>The sound device and the like; each is disposed with the host.</summary>
@@ -78,6 +80,7 @@ internal sealed class DesktopHost : IDisposable
     public void Dispose()
     {
         _runtime.Input.Gamepad.Device = null;
+        _gamepads.Dispose();
         foreach (var device in Devices) device.Dispose();
         Devices.Clear();
         if (_ownsPainter) _painter.Dispose();

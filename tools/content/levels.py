@@ -9,8 +9,9 @@ The sequence teaches one idea at a time and then mixes it with the earlier ones:
   1-6   one trap each, then two killers, the barrel, two traps
   7-15  new kinds alone: the electric floor, the stopper and its water, raised ground, the claw's walls, the wolf
         wheel, the horse, the lion, people lying, the spinning blades
-  16-30 the roller that walks in from the front, order (who first), precision (narrow wells, walls to steer round),
-        several hostages, tricks with the barrel's reach
+  16-30 ducking under a beam, order (who first), the roller that walks in from the front (first under a roof the
+        claw must duck under), precision (narrow wells, walls to steer round), several hostages, tricks with the
+        barrel's reach, a conveyor into a saw (timing)
   31-43 all of it together, four or five killers, several heights, the hardest orders and timings
 
 Scale of the diorama: the claw reaches x -4 .. 4, the ground is y 0, a carried body hangs about 2.4 under the claw,
@@ -45,8 +46,10 @@ def hostage(name, x, y=0.0, lie=False):
     if lie: node["components"] = [{"type": "PlayerControl", "m_isLie": True}]
     return node
 
-def killer(name, x, y=0.0, lie=False):
+def killer(name, x, y=0.0, lie=False, turn=None):
+    """A clown; one that lies (lie) sprawls about two units towards +x, or towards -x when turned (turn=180)."""
     node = {"template": "Killer", "name": name, "position": [x, y + (0.3 if lie else 0.0), 0]}
+    if turn: node["rotation"] = [0, turn, 0]
     if lie: node["components"] = [{"type": "PlayerControl", "m_isLie": True}]
     return node
 
@@ -54,6 +57,12 @@ def trap(kind, x, on=0.0, name=None):
     template, y, overrides = TRAPS[kind]
     node = {"template": template, "name": name or template, "position": [x, round(on + y, 3), 0]}
     if overrides: node["overrides"] = overrides
+    return node
+
+def saw_hung(x, y):
+    """A saw wheel hanging from a ceiling, its arm up: the wheel's centre at height y."""
+    node = trap("SawTrap", x, on=y - 1.3)
+    node["rotation"] = [0, 0, 180]
     return node
 
 def block(name, x, width, top, material="Stone", bottom=0.0):
@@ -65,6 +74,13 @@ def wall(name, x, bottom, top, thick=0.4):
     """A wall the claw must not pass (and bodies bump into), from bottom to top."""
     return {"template": "DeadWall", "name": name, "position": [x, round((top + bottom) / 2, 3), 0],
             "scale": [thick, round(top - bottom, 3), 2]}
+
+def roof(name, left, right, bottom, posts, material="Roof"):
+    """A low roof the claw cannot pass (a wall lying flat, from left to right, its underside at bottom), on two posts
+    that stand behind the people's line."""
+    slab = wall(name, round((left + right) / 2, 3), bottom, bottom + 0.35, thick=round(right - left, 3))
+    slab["components"] = [{"type": "MeshRenderer", "Material": material}]
+    return [slab] + [{"template": "Post", "name": "Post", "position": [x, 0, 1.1], "scale": [1, bottom, 1]} for x in posts]
 
 def deco(template, x, z=2.5, y=0.0, scale=None, name=None, turn=None):
     node = {"template": template, "name": name or template, "position": [x, y, z]}
@@ -131,6 +147,7 @@ def orchard(): return [deco("Tree", -3.8, 3.0, scale=0.9), deco("Tree", -0.6, 3.
 def works(): return [deco("Crate", -4.0, 2.2), deco("Pipe", 0.5, 4.0), deco("Lamp", 3.8, 2.5), deco("Crate", 3.0, 2.2, scale=0.7)]
 def ice(): return [deco("Snowman", -3.8, 2.4, scale=0.8), deco("Crystal", 3.6, 2.6), deco("Pine", 1.0, 4.2), deco("Mountain", -1.5, 4.8)]
 def canyon(): return [deco("Mountain", -2.5, 4.8, scale=1.1), deco("Mountain", 3.0, 4.8, scale=0.9), deco("Cactus", 0.6, 2.6, scale=0.7), deco("Rock", -4.0, 2.2)]
+def mill(): return [deco("Pine", -4.4, 3.6), deco("Crate", -0.9, 2.2, scale=0.8), deco("Pine", 1.4, 4.2, scale=1.2), deco("Cloud", -1.5, 4.5, 7.6)]
 def garden(): return [deco("Bush", -3.8, 2.2), deco("Bush", -1.0, 2.8, scale=0.8), deco("House", 3.0, 4.0, scale=0.9), deco("Tree", 1.0, 4.2, scale=0.7)]
 
 
@@ -213,10 +230,10 @@ LEVELS = [
       orchard() + [hostage("Hostage1", -3.9), killer("Killer", -1.3), trap("SpinningScissors", 1.5), block("Bank", 4.0, 1.2, 1.4, "Moss"), hostage("Hostage2", 4.0, 1.4)],
       drop("Killer", "Scissors", True), drop("Hostage1", "Scissors", True)),
 
-    # ---- 16-30: timing, order, precision, several hostages ----
-    L("The roller", "A spiked log rolls in from the front down the striped lane. Lift the teddy out of its lane in time; the roller takes care of the clown.",
-      meadow() + [lane(0.2), *roller(0.2, -45), hostage("Hostage", 0.2), killer("Killer", 3.4), lane(3.4), *roller(3.4, -45, "Roller2"), spot("Safe", -3.2)],
-      ["grab Hostage", "carry over Safe", "wait 1.5", "lower 3", "release", "wait 8"], ["wait 12"]),
+    # ---- 16-30: ducking, order, timing, precision, several hostages ----
+    L("Low ceiling", "A beam hangs from the roof: the claw cannot pass it up high. Duck under it to fetch the clown and to bring it back.",
+      cave() + [hostage("Hostage", -4.0), trap("SawTrap", -1.3), wall("Beam", 1.0, 5.2, 9.6), killer("Killer", 3.4)],
+      ["lower 3.2", "grab Killer", "lower 3.2", "carry over SawTrap", "wait 1.5", "release", "wait 2"], drop("Hostage", "SawTrap", True)),
     L("Out of range", "The teddy stands too close to the barrel. Move it away before the clown goes in: the blast reaches four units.",
       harbour() + [spot("Pier", -3.9), killer("Killer1", -1.8), hostage("Hostage", -0.1), trap("Barrel", 2.2), killer("Killer2", 4.0)],
       ["grab Hostage", "carry over Pier", "wait 1.5", "lower 3", "release", "wait 2"] + drop("Killer1", "Barrel", True),
@@ -228,9 +245,10 @@ LEVELS = [
       canyon() + [trap("MagmaPool", -2.2), block("Step1", 1.2, 1.2, 1.0), block("Step2", 2.4, 1.2, 2.0), block("Step3", 3.6, 1.2, 3.0),
                   killer("Killer1", 1.2, 1.0), killer("Killer2", 2.4, 2.0), hostage("Hostage", 3.6, 3.0)],
       drop("Killer2", "MagmaPool") + drop("Killer1", "MagmaPool", True), drop("Hostage", "MagmaPool", True)),
-    L("Low ceiling", "A beam hangs from the roof: the claw cannot pass it up high. Duck under it to fetch the clown and to bring it back.",
-      cave() + [hostage("Hostage", -4.0), trap("SawTrap", -1.3), wall("Beam", 1.0, 5.2, 9.6), killer("Killer", 3.4)],
-      ["lower 3.2", "grab Killer", "lower 3.2", "carry over SawTrap", "wait 1.5", "release", "wait 2"], drop("Hostage", "SawTrap", True)),
+    L("The roller", "A spiked log rolls in from the front down the striped lane, where the teddy shelters under a low roof. Lifted under the roof it still hangs in the log's way: lower the claw beside the roof, carry the teddy out from under the eaves onto the grass, and let the other lane's log take the clown.",
+      meadow() + [lane(-3.8), *roller(-3.8, -60, "Roller2"), killer("Killer", -3.8),
+                  *roof("Roof", -2.9, -0.6, 4.0, posts=(-2.65, -0.6)), lane(-1.5), *roller(-1.5, -45), hostage("Hostage", -1.5), spot("Grass", 2.6)],
+      ["lower 4.4", "grab Hostage", "carry over Grass", "wait 1.5", "release", "wait 8"], ["wait 12"]),
     L("The plug in the well", "Four clowns and no trap that could take them all. The plug sits at the bottom of a narrow well: straight down, no touching the walls.",
       ice() + [hostage("Hostage", -4.0), trap("Scissors", -1.5), killer("Killer1", 1.1), water(2.4), wall("WellL", 1.65, 0.0, 3.0), wall("WellR", 3.15, 0.0, 3.0),
                stopper(2.4), killer("Killer2", 3.9), block("Ledge", -1.5, 1.0, 4.3, "Ice", 4.0), killer("Killer3", -1.5, 4.3)],
@@ -265,9 +283,14 @@ LEVELS = [
     L("Castle walls", "Walls the claw cannot pass divide the courtyard. Carry the clown down one side and up the other.",
       castle() + [killer("Killer", -3.6), wall("Rampart", -1.8, 0.0, 5.0), hostage("Hostage", -0.4), trap("Scissors", 2.6), wall("Battlement", 0.8, 6.0, 9.6)],
       ["grab Killer", "carry over Hostage", "lower 2.2", "carry over Scissors", "wait 1.5", "release", "wait 2"], under("Hostage", "Scissors", 2.2, True)),
-    L("Three at the door", "Three clowns, two traps, two teddies by the door. Mind the order: the barrel reaches wide.",
-      city() + [door(-3.6), hostage("Hostage1", -4.0), hostage("Hostage2", -2.7), trap("SawTrap", -0.3), killer("Killer1", 2.0), block("Kerb", 3.3, 1.6, 0.5, "Stone"), killer("Killer2", 2.9, 0.5), killer("Killer3", 3.9, 0.5)],
-      drop("Killer1", "SawTrap") + drop("Killer2", "SawTrap") + drop("Killer3", "SawTrap", True), drop("Hostage2", "SawTrap", True)),
+    L("The sawmill", "A conveyor runs from the dock in under the mill, where the saw turns out of the claw's reach; it waits at each end. The teddy and a clown ride it: lift the teddy off before the first trip, then set the other clown on the conveyor while it rests at the dock.",
+      mill() + [door(-3.9), spot("Yard", -3.5), block("Stack", -2.0, 1.2, 1.6, "Plank"), killer("Killer2", -2.0, 1.6),
+                platform("Conveyor", 0.3, 0.4, [(2.6, 0, 0)], speed=1.0, pause=4.0, delay=7.0), spot("Dock", 0.3),
+                hostage("Hostage", -0.3, 0.4), killer("Killer1", 0.9, 0.4),
+                wall("Mill", 3.2, 3.9, 9.6, thick=2.6), wall("MillFront", 2.1, 2.5, 3.9), saw_hung(3.3, 2.6)],
+      ["grab Hostage", "carry over Yard", "wait 1.5", "lower 2", "release", "wait 1.6",
+       "grab Killer2", "carry over Dock", "wait 5", "lower 2.4", "release", "wait 6"],
+      ["wait 12"]),
 
     # ---- 31-43: everything together ----
     L("The ferry", "A ferry carries the teddy to and fro over the tank. Drop the clown in while the ferry is away, not onto the ferry.",
@@ -275,9 +298,9 @@ LEVELS = [
                    platform("Ferry", -0.6, 1.45, [(3.2, 0, 0)], speed=1.0, pause=7.0), hostage("Hostage", -0.6, 1.45)],
       drop("Killer", "WaterPool", True), drop("Hostage", "WaterPool", True)),
 
-    L("Sleepwalkers", "The teddy sleepwalks in the roller's lane: lift it up onto the hill before the log comes. The clown sleeps on the grass and will not wake, not even over the spikes.",
-      graveyard() + [trap("SpikePit", -3.8), lane(-1.0), *roller(-1.0, -50), hostage("Hostage", -1.0), killer("Killer", 0.8, lie=True),
-                     block("Hill", 3.9, 1.2, 1.2, "Moss"), spot("HillTop", 3.9, 1.2)],
+    L("Sleepwalkers", "The teddy sleepwalks in the roller's lane: lift it up onto the hill before the log comes. The clown sleeps on the grass and will not wake; drop it onto the spikes before the log has rolled by.",
+      graveyard() + [trap("SpikePit", -3.8), lane(-1.5), *roller(-1.5, -76), hostage("Hostage", -1.5), killer("Killer", 2.0, lie=True, turn=180),
+                     block("Hill", 3.7, 1.8, 1.2, "Moss"), spot("HillTop", 3.9, 1.2)],
       ["grab Hostage", "carry over HillTop", "wait 1.5", "lower 3", "release", "wait 2"] + drop("Killer", "SpikePit", True), ["wait 12"]),
     L("The magma gallery", "Two clowns on a gallery over the teddy's head, magma beyond the railing. Lift each clown off and over.",
       volcano() + [hostage("Hostage1", -3.9), trap("MagmaPool", -1.3), block("Gallery", 2.5, 3.0, 3.0, "DarkStone", 2.6), killer("Killer1", 1.6, 3.0), killer("Killer2", 3.4, 3.0), hostage("Hostage2", 2.5)],
@@ -311,8 +334,8 @@ LEVELS = [
       ["grab Killer", "carry over Hostage", "lower 2.4", "carry over Scissors", "wait 1.5", "release", "wait 2"],
       ["grab Hostage", "lower 2.4", "carry over Scissors", "wait 1.5", "release", "wait 2"]),
     L("The button in the box", "The horse's button sits in a narrow box of walls: straight down for it. First lift the teddy off the road onto the hay.",
-      farm() + [gate(-4.8), hostage("Hostage", -2.4), killer("Killer", 0.0), wall("BoxL", 1.2, 0.0, 2.0), stopper(1.9, 0.0, "Button"), wall("BoxR", 2.6, 0.0, 2.0),
-                door(0.0, 2.0), block("Haystack", 3.7, 1.6, 1.4, "Hay")],
+      farm() + [gate(-4.8), hostage("Hostage", -2.6), killer("Killer", -0.4), wall("BoxL", 0.8, 0.0, 2.0), stopper(1.6, 0.0, "Button"), wall("BoxR", 2.4, 0.0, 2.0),
+                door(-0.4, 2.0), block("Haystack", 3.5, 1.6, 1.4, "Hay")],
       ["grab Hostage", "carry over Haystack", "wait 1.5", "lower 2.6", "release", "wait 2", "grab 塞子", "release", "wait 6"],
       ["grab 塞子", "release", "wait 6"]),
     L("Acid and magma", "Magma on the left, acid on the right, a teddy high on a pillar between them and one on the ground. One clown for each.",

@@ -103,13 +103,20 @@ internal sealed class TickList(bool physics, Runtime runtime)
         if (_needsCompact)
         {
             _needsCompact = false;
-            _items.RemoveAll(c =>
+            // In place, keeping the order (a predicate for RemoveAll would be a new closure each time).
+            int kept = 0;
+            for (int i = 0; i < _items.Count; i++)
             {
+                var c = _items[i];
                 ref var s = ref State(c);
-                if (s != Removed) return false;
-                s = Absent;
-                return true;
-            });
+                if (s == Removed)
+                {
+                    s = Absent;
+                    continue;
+                }
+                _items[kept++] = c;
+            }
+            _items.RemoveRange(kept, _items.Count - kept);
         }
         if (_added.Count > 0)
         {

@@ -353,38 +353,90 @@ public sealed class Runtime
 
         bool nowActive = obj.ActiveInHierarchy;
         if (nowActive == wasActive) return;
-        var components = new List<Component>();
-        if (nowActive)
+        var components = RentComponentList();
+        try
         {
-            CollectActive(obj, components);
-            Activate(components);
+            if (nowActive)
+            {
+                CollectActive(obj, components);
+                Activate(components);
+            }
+            else
+            {
+                CollectAll(obj, components);
+                foreach (var c in components) Disable(c);
+            }
         }
-        else
-        {
-            CollectAll(obj, components);
-            foreach (var c in components) Disable(c);
-        }
+        finally { ReturnComponentList(components); }
+    }
+
+    // Lists for gathering the components of an object switched on or off. Switching happens inside the callbacks
+    // of switching too, so each change takes its own list; kept for reuse, so that showing a pooled effect or
+    // hiding a body allocates nothing.
+    readonly Stack<List<Component>> _componentLists = new();
+    long[] _orderKeys = [];
+    Component[] _orderItems = [];
+
+    List<Component> RentComponentList() => _componentLists.Count > 0 ? _componentLists.Pop() : [];
+
+    void ReturnComponentList(List<Component> list)
+    {
+        list.Clear();
+        _componentLists.Push(list);
     }
 
     static void CollectActive(SceneObject obj, List<Component> into)
     {
         if (!obj.ActiveSelf) return;
-        into.AddRange(obj.Components);
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++) into.Add(components[i]);
         foreach (var child in obj.Transform.Children) CollectActive(child.SceneObject, into);
     }
 
     static void CollectAll(SceneObject obj, List<Component> into)
     {
-        into.AddRange(obj.Components);
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++) into.Add(components[i]);
         foreach (var child in obj.Transform.Children) CollectAll(child.SceneObject, into);
+    }
+
+    /// <summary>
+    /// Sorts <paramref name="components"/> by execution order, keeping scene order within one order: the key is the
+    /// order above the place in the list, so the sort (which is not stable itself) gives the one stable order.
+    /// </summary>
+    void SortByExecutionOrder(List<Component> components)
+    {
+        int n = components.Count;
+        if (n < 2) return;
+        if (_orderKeys.Length < n)
+        {
+            int size = Math.Max(n, _orderKeys.Length * 2);
+            _orderKeys = new long[size];
+            _orderItems = new Component[size];
+        }
+        var keys = _orderKeys;
+        var items = _orderItems;
+        bool sorted = true;
+        for (int i = 0; i < n; i++)
+        {
+            var c = components[i];
+            keys[i] = ((long)ComponentTypeInfo.Of(c).Order << 32) | (uint)i;
+            items[i] = c;
+            if (i > 0 && keys[i] < keys[i - 1]) sorted = false;
+        }
+        if (!sorted)
+        {
+            Array.Sort(keys, items, 0, n);
+            for (int i = 0; i < n; i++) components[i] = items[i];
+        }
+        Array.Clear(items, 0, n);
     }
 
     void Activate(List<Component> components)
     {
-        // Stable sort by execution order: lower orders are created first, scene order within one order.
-        var ordered = components.Select((c, i) => (c, i))
-            .OrderBy(p => ComponentTypeInfo.Of(p.c).Order).ThenBy(p => p.i).Select(p => p.c).ToList();
-        foreach (var c in ordered)
+        // Lower execution orders are created first, scene order within one order.
+        SortByExecutionOrder(components);
+        foreach (var c in components)
         {
             if (c.IsDestroyed || !c.SceneObject.ActiveInHierarchy) continue;
             Create(c);
@@ -430,17 +482,21 @@ public sealed class Runtime
     internal void DestroyObject(SceneObject obj)
     {
         if (obj.IsDestroyed) return;
-        var components = new List<Component>();
-        CollectAll(obj, components);
-        foreach (var c in components) Disable(c);
-        foreach (var c in components)
+        var components = RentComponentList();
+        try
         {
-            if (c.IsDestroyed) continue;
-            c.IsDestroyed = true;
-            if (!c.Created) continue;
-            try { c.OnDestroyed(); }
-            catch (Exception ex) { ReportException(ex, c); }
+            CollectAll(obj, components);
+            foreach (var c in components) Disable(c);
+            foreach (var c in components)
+            {
+                if (c.IsDestroyed) continue;
+                c.IsDestroyed = true;
+                if (!c.Created) continue;
+                try { c.OnDestroyed(); }
+                catch (Exception ex) { ReportException(ex, c); }
+            }
         }
+        finally { ReturnComponentList(components); }
         if (obj.Transform.Parent is null) _roots.Remove(obj);
         obj.Transform.DetachFromParentSilently();
         SceneObject.MarkDestroyed(obj);

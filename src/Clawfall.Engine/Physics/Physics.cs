@@ -26,5 +26,9 @@ public static class Physics
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, Func<Collider, bool>? accept, out RaycastHit hit) =>
         World.Raycast(origin, direction, maxDistance, accept, out hit);
 
+    /// <summary>The nearest trigger volume along a ray that <paramref name="accept"/> takes: what a point would walk into.</summary>
+    public static bool RaycastTriggers(Vector3 origin, Vector3 direction, float maxDistance, Func<Collider, bool>? accept, out RaycastHit hit) =>
+        World.Raycast(origin, direction, maxDistance, accept, out hit, triggers: true);
+
     public static bool GetIgnoreLayerCollision(int layerA, int layerB) => !World.LayerCollisions.Collide(layerA, layerB);
 }

@@ -179,15 +179,17 @@ public sealed class PhysicsWorld
 
     /// <summary>
     /// The nearest solid collider along a ray within <paramref name="maxDistance"/> that <paramref name="accept"/>
-    /// takes (all, without it); trigger volumes are passed through.
+    /// takes (all, without it); trigger volumes are passed through unless <paramref name="triggers"/> asks for them
+    /// (and then only they are hit).
     /// </summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, Func<Collider, bool>? accept, out RaycastHit hit)
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, Func<Collider, bool>? accept, out RaycastHit hit, bool triggers = false)
     {
         hit = default;
         if (direction.LengthSquared() < 1e-12f || !(maxDistance > 0f)) return false;
         Flush();
         var unit = Vector3.Normalize(direction);
         _rayAccept = accept;
+        _rayTriggers = triggers;
         _rayFilter ??= RayFilter;
         bool found = World.DynamicTree.RayCast(origin.ToJ(), unit.ToJ(), maxDistance, _rayFilter, null, out var proxy, out var normal, out var lambda);
         _rayAccept = null;
@@ -197,10 +199,11 @@ public sealed class PhysicsWorld
     }
 
     Func<Collider, bool>? _rayAccept;
+    bool _rayTriggers;
     DynamicTree.RayCastFilterPre? _rayFilter;
 
     bool RayFilter(IDynamicTreeProxy proxy) =>
-        proxy is ColliderShape shape && !shape.Owner.IsTrigger && (_rayAccept is null || _rayAccept(shape.Owner));
+        proxy is ColliderShape shape && shape.Owner.IsTrigger == _rayTriggers && (_rayAccept is null || _rayAccept(shape.Owner));
 
     // ---------------------------------------------------------------- registration
 
@@ -546,10 +549,11 @@ public sealed class PhysicsWorld
 
     void SyncFromTransforms(float dt)
     {
-        foreach (var rb in _bodies)
+        for (int b = 0; b < _bodies.Count; b++)
         {
+            var rb = _bodies[b];
             var body = rb.Body!;
-            var t = rb.Transform;
+            rb.WokenThisStep = false;
             Vector3 position;
             Quaternion rotation;
             if (rb.HasPoseTarget)
@@ -560,6 +564,7 @@ public sealed class PhysicsWorld
             }
             else
             {
+                var t = rb.Transform;
                 position = t.Position;
                 rotation = t.Rotation;
             }
@@ -588,6 +593,8 @@ public sealed class PhysicsWorld
                     {
                         body.Velocity = moving ? delta * (1f / dt) : JVector.Zero;
                         body.AngularVelocity = moving ? spin.ToJ() : JVector.Zero;
+                        // The library wakes a kinematic body given a velocity that is not zero (as it stored it).
+                        rb.WokenThisStep = body.Velocity != JVector.Zero || body.AngularVelocity != JVector.Zero;
                     }
                     rb.KinematicMoving = moving;
                 }
@@ -629,14 +636,26 @@ public sealed class PhysicsWorld
         if (_dirty) Flush();
 
         // A held body must not sleep through its holder starting to move.
-        foreach (var j in _joints)
+        for (int i = 0; i < _joints.Count; i++)
         {
+            var j = _joints[i];
             var own = j.BuiltOwn;
             var connected = j.BuiltConnected;
             if (own is null || connected is null) continue;
-            if (own.KinematicMoving) connected.Body!.SetActivationState(true);
-            else if (connected.KinematicMoving) own.Body!.SetActivationState(true);
+            if (own.KinematicMoving) WakeUp(connected);
+            else if (connected.KinematicMoving) WakeUp(own);
         }
+    }
+
+    /// <summary>
+    /// Wakes a body for the coming step. Waking an awake body only starts its sleep timer again, so one that the
+    /// library woke this step when it was given its velocity (the limbs of a living ragdoll) needs nothing more.
+    /// </summary>
+    static void WakeUp(RigidBody rb)
+    {
+        var body = rb.Body!;
+        if (rb.WokenThisStep && body.IsActive) return;
+        body.SetActivationState(true);
     }
 
     /// <summary>

@@ -12,7 +12,9 @@ public sealed class DelayedCalls
         public double Due;
         public long Sequence;
         public Component Owner;
-        public Action Callback;
+        public Action? Callback;
+        public Action<Component, object?>? CallbackWithState;
+        public object? State;
     }
 
     readonly Runtime _runtime;
@@ -28,13 +30,25 @@ public sealed class DelayedCalls
     {
         ArgumentNullException.ThrowIfNull(owner);
         ArgumentNullException.ThrowIfNull(callback);
-        var entry = new Entry
-        {
-            Due = _runtime.Clock.Time + Math.Max(0f, seconds),
-            Sequence = _sequence++,
-            Owner = owner,
-            Callback = callback,
-        };
+        Insert(owner, seconds, new Entry { Callback = callback });
+    }
+
+    /// <summary>
+    /// Schedules <paramref name="callback"/>(owner, <paramref name="state"/>). With a static lambda (or a delegate kept
+    /// in a field) nothing is allocated, where a lambda that captures makes a new closure and delegate every time.
+    /// </summary>
+    public void Schedule(Component owner, float seconds, Action<Component, object?> callback, object? state)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        ArgumentNullException.ThrowIfNull(callback);
+        Insert(owner, seconds, new Entry { CallbackWithState = callback, State = state });
+    }
+
+    void Insert(Component owner, float seconds, Entry entry)
+    {
+        entry.Due = _runtime.Clock.Time + Math.Max(0f, seconds);
+        entry.Sequence = _sequence++;
+        entry.Owner = owner;
         // Keep the list sorted by due time, then by scheduling order.
         int i = _entries.Count;
         while (i > 0 && _entries[i - 1].Due > entry.Due) i--;
@@ -57,7 +71,11 @@ public sealed class DelayedCalls
             foreach (var e in _due)
             {
                 if (!e.Owner.Exists()) continue;
-                try { e.Callback(); }
+                try
+                {
+                    if (e.Callback is { } callback) callback();
+                    else e.CallbackWithState!(e.Owner, e.State);
+                }
                 catch (Exception ex) { _runtime.ReportException(ex, e.Owner); }
             }
         }
@@ -70,4 +88,8 @@ public static class Delay
 {
     public static void Call(Component owner, float seconds, Action callback) =>
         Runtime.Current.Delayed.Schedule(owner, seconds, callback);
+
+    /// <summary>Calls <paramref name="callback"/>(owner, <paramref name="state"/>) later, without a closure.</summary>
+    public static void Call(Component owner, float seconds, Action<Component, object?> callback, object? state) =>
+        Runtime.Current.Delayed.Schedule(owner, seconds, callback, state);
 }

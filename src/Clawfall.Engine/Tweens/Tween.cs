@@ -25,8 +25,8 @@ public abstract class Tween
         Duration = Math.Max(0f, duration);
     }
 
-    public EngineObject? Target { get; }
-    public float Duration { get; }
+    public EngineObject? Target { get; private set; }
+    public float Duration { get; private set; }
     public Ease Ease { get; private set; } = Easing.Default;
     public int Loops { get; private set; } = 1;
     public LoopType LoopType { get; private set; }
@@ -48,6 +48,24 @@ public abstract class Tween
 
     /// <summary>Stops the tween where it is; no completion callback.</summary>
     public void Kill() => IsActive = false;
+
+    /// <summary>Sets a spare tween up as new, for the runner's own fades.</summary>
+    private protected void Restart(EngineObject? target, float duration)
+    {
+        Target = target;
+        Duration = Math.Max(0f, duration);
+        Ease = Easing.Default;
+        Loops = 1;
+        LoopType = LoopType.Restart;
+        IsActive = true;
+        IsComplete = false;
+        CompleteCallback = null;
+        _elapsed = 0f;
+        _completedLoops = 0;
+    }
+
+    /// <summary>Runs when the tween has played to its end (after the completion callback).</summary>
+    internal virtual void Completed() { }
 
     protected abstract void Apply(float eased);
 
@@ -96,6 +114,49 @@ public abstract class Tween
 
     public static Tween Rotation(EngineObject? target, Func<Quaternion> getter, Action<Quaternion> setter, Quaternion to, float duration) =>
         Runtime.Current.Tweens.Add(new ValueTween<Quaternion>(target, duration, getter(), to, setter, Quaternion.Slerp));
+
+    /// <summary>
+    /// Tweens a float of <paramref name="state"/> (its volume, its alpha) to <paramref name="to"/>, with the default
+    /// ease, then calls <paramref name="then"/>(state). Nothing is handed back to hold on to: the runner takes the
+    /// tween from its spares and keeps it once it is over, so with static lambdas a fade allocates nothing.
+    /// </summary>
+    public static void Fade(EngineObject? target, object state, Func<object, float> getter, Action<object, float> setter, float to, float duration,
+        Action<object>? then = null) =>
+        Runtime.Current.Tweens.Fade(target, state, getter, setter, to, duration, then);
+}
+
+/// <summary>A fade of <see cref="Tween.Fade"/>: a spare of the runner, used again once it is over.</summary>
+internal sealed class FadeTween() : Tween(null, 0f)
+{
+    object? _state;
+    Func<object, float>? _getter;
+    Action<object, float>? _setter;
+    Action<object>? _then;
+    float _from, _to;
+
+    public void Start(EngineObject? target, object state, Func<object, float> getter, Action<object, float> setter, float to, float duration, Action<object>? then)
+    {
+        Restart(target, duration);
+        _state = state;
+        _getter = getter;
+        _setter = setter;
+        _then = then;
+        _from = getter(state);
+        _to = to;
+    }
+
+    protected override void Apply(float eased) => _setter!(_state!, _from + (_to - _from) * eased);
+
+    internal override void Completed() => _then?.Invoke(_state!);
+
+    /// <summary>Lets go of what it pointed at, back among the spares.</summary>
+    public void Clear()
+    {
+        _state = null;
+        _getter = null;
+        _setter = null;
+        _then = null;
+    }
 }
 
 internal sealed class ValueTween<T>(EngineObject? target, float duration, T from, T to, Action<T> setter, Func<T, T, float, T> lerp)
@@ -110,6 +171,7 @@ public sealed class TweenRunner
     readonly Runtime _runtime;
     readonly List<Tween> _tweens = [];
     readonly List<Tween> _added = [];
+    readonly Stack<FadeTween> _spareFades = new();
     bool _running;
 
     internal TweenRunner(Runtime runtime) => _runtime = runtime;
@@ -121,6 +183,16 @@ public sealed class TweenRunner
         if (_running) _added.Add(tween);
         else _tweens.Add(tween);
         return tween;
+    }
+
+    internal void Fade(EngineObject? target, object state, Func<object, float> getter, Action<object, float> setter, float to, float duration, Action<object>? then)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        ArgumentNullException.ThrowIfNull(getter);
+        ArgumentNullException.ThrowIfNull(setter);
+        var fade = _spareFades.Count > 0 ? _spareFades.Pop() : new FadeTween();
+        fade.Start(target, state, getter, setter, to, duration, then);
+        Add(fade);
     }
 
     /// <summary>Kills every tween of a target.</summary>
@@ -149,9 +221,13 @@ public sealed class TweenRunner
                     _runtime.ReportException(ex, tween.Target as Component);
                     continue;
                 }
-                if (!alive && completed && tween.CompleteCallback is { } callback)
+                if (!alive && completed)
                 {
-                    try { callback(); }
+                    try
+                    {
+                        tween.CompleteCallback?.Invoke();
+                        tween.Completed();
+                    }
                     catch (Exception ex) { _runtime.ReportException(ex, tween.Target as Component); }
                 }
             }
@@ -159,7 +235,19 @@ public sealed class TweenRunner
         finally
         {
             _running = false;
-            _tweens.RemoveAll(static t => !t.IsActive);
+            // In place, keeping the order; finished fades go back among the spares.
+            int kept = 0;
+            for (int i = 0; i < _tweens.Count; i++)
+            {
+                var t = _tweens[i];
+                if (t.IsActive) { _tweens[kept++] = t; continue; }
+                if (t is FadeTween fade)
+                {
+                    fade.Clear();
+                    _spareFades.Push(fade);
+                }
+            }
+            _tweens.RemoveRange(kept, _tweens.Count - kept);
             if (_added.Count > 0)
             {
                 _tweens.AddRange(_added);

@@ -88,18 +88,43 @@ public sealed class AudioManager : Component
     /// <summary>Switches the music channel to clip <paramref name="id"/> with a short fade.</summary>
     public void PlayMusic(int id, bool loop)
     {
-        var channel = musicAudioSource;
-        Tween.Float(channel, () => channel.Volume, v => channel.Volume = v, 0f, 0.1f).OnComplete(() =>
-        {
-            channel.Clip = GetAudioClip(id);
-            channel.Clip?.LoadAudioData();
-            channel.Loop = loop;
-            float volume = loop ? Volume : OneShotVolume;
-            channel.Volume = volume;
-            channel.Play();
-            Tween.Float(channel, () => channel.Volume, v => channel.Volume = v, volume, 0.1f);
-        });
+        var change = _spareChanges.Count > 0 ? _spareChanges.Pop() : new MusicChange();
+        change.Manager = this;
+        change.Channel = musicAudioSource;
+        change.Id = id;
+        change.Loop = loop;
+        Tween.Fade(change.Channel, change, static c => ((MusicChange)c).Channel!.Volume, static (c, v) => ((MusicChange)c).Channel!.Volume = v,
+            0f, 0.1f, SwitchClip);
     }
+
+    /// <summary>One switch of the music channel between its fade out and its fade in; kept for the next switch.</summary>
+    sealed class MusicChange
+    {
+        public AudioManager? Manager;
+        public AudioSource? Channel;
+        public int Id;
+        public bool Loop;
+    }
+
+    readonly Stack<MusicChange> _spareChanges = new();
+
+    // The music switches without a closure: the fades and the switch are static, the state is a kept MusicChange.
+    static readonly Action<object> SwitchClip = static state =>
+    {
+        var change = (MusicChange)state;
+        var manager = change.Manager!;
+        var channel = change.Channel!;
+        channel.Clip = manager.GetAudioClip(change.Id);
+        channel.Clip?.LoadAudioData();
+        channel.Loop = change.Loop;
+        float volume = change.Loop ? manager.Volume : OneShotVolume;
+        channel.Volume = volume;
+        channel.Play();
+        Tween.Fade(channel, channel, static c => ((AudioSource)c).Volume, static (c, v) => ((AudioSource)c).Volume = v, volume, 0.1f);
+        change.Manager = null;
+        change.Channel = null;
+        manager._spareChanges.Push(change);
+    };
 
     /// <summary>Pauses the music channel; the next PlayMusic starts it again.</summary>
     public void StopMusic() => musicAudioSource.Pause();

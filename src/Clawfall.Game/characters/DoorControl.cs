@@ -6,10 +6,17 @@ using Clawfall.Game.Foundation;
 
 namespace Clawfall.Game.Characters;
 
-/// <summary>A door that swings open on a win and, once the round is decided, draws every hostage to the point in front of it.</summary>
+/// <summary>
+/// A door that swings open on a win and, once the round is decided, draws every hostage to the point in front of
+/// it. Several hostages line up there side by side rather than walk into one another.
+/// </summary>
 public sealed class DoorControl : Component
 {
     public Vector3 pos;
+
+    readonly List<PlayerControl> _queue = [];
+    readonly List<float> _places = [];
+    bool _queued;
 
     protected override void OnCreated()
     {
@@ -24,12 +31,13 @@ public sealed class DoorControl : Component
         if (!GameManager.Instance.IsGameOver) return;
         var registry = PlayerGroup.Instance;
         if (!registry.Exists()) return;
+        if (!_queued) LineUp(registry);
         float turn = Math.Min(1f, GameTime.DeltaTime * 10f);
         foreach (var hostage in registry.PlayerList[PlayerType.Hostage])
         {
             if (!hostage.Exists()) continue;
             var root = hostage.Transform.Root;
-            var d = pos - root.Position;
+            var d = PlaceOf(hostage) - root.Position;
             if (hostage.rigi is { } body && body.Exists()) body.Velocity = d * 0.5f;
             if (d.LengthSquared() > 1e-8f)
             {
@@ -37,5 +45,38 @@ public sealed class DoorControl : Component
                 root.Rotation = Quaternion.Normalize(Quaternion.Lerp(root.Rotation, look, turn));
             }
         }
+    }
+
+    /// <summary>
+    /// Gives each living hostage its place: the door's point for the first, then places a step apart beside it,
+    /// away from the door first, skipping any spot a person could not safely stand on (a trap, a wall, a drop).
+    /// The hostages take the places in the order they stand along the ground, so nobody walks through anybody.
+    /// </summary>
+    void LineUp(PlayerGroup registry)
+    {
+        _queued = true;
+        foreach (var hostage in registry.PlayerList[PlayerType.Hostage])
+            if (hostage.Exists() && !hostage.IsDead.Value) _queue.Add(hostage);
+        if (_queue.Count == 0) return;
+        var who = _queue[0].Transform.Root;
+        var ground = who.Position;
+        float away = pos.X >= Transform.Position.X ? 1f : -1f;
+        _places.Add(pos.X);
+        for (int step = 1; _places.Count < _queue.Count && step <= 2 * _queue.Count + 2; step++)
+        {
+            int side = (step + 1) / 2 * (step % 2 == 1 ? 1 : -1);
+            float x = pos.X + away * side * ModelGroup.PersonalSpace;
+            if (StandingSpot.IsSafe(who, ground, x)) _places.Add(x);
+        }
+        while (_places.Count < _queue.Count) _places.Add(pos.X); // no room: they crowd at the door as before
+        _places.Sort();
+        _queue.Sort((a, b) => a.Transform.Root.Position.X.CompareTo(b.Transform.Root.Position.X));
+    }
+
+    /// <summary>Where a hostage goes: its place in the line, at the door's point.</summary>
+    Vector3 PlaceOf(PlayerControl hostage)
+    {
+        int place = _queue.IndexOf(hostage);
+        return place < 0 ? pos : pos with { X = _places[place] };
     }
 }

@@ -65,6 +65,8 @@ public sealed class ModelGroup : Component
         // lies. Meanwhile the root's own body is carried (kinematic): it does not fall or get pushed on its own.
         bool limp = headTrans is not null && puppet is not null && puppet.State == PuppetState.Dead;
         CarryRoot(limp);
+        if (_wasLimp && !limp && !player.IsDead.Value) MakeRoom(player.Transform.Root);
+        _wasLimp = limp;
         if (limp && headTrans is not null && puppet is not null)
         {
             var root = player.Transform.Root;
@@ -105,11 +107,7 @@ public sealed class ModelGroup : Component
             else if (!_endPoseScheduled)
             {
                 _endPoseScheduled = true;
-                Delay.Call(this, 2f, () =>
-                {
-                    _endPoseShown = true;
-                    anim?.SetInteger("Index", EndPoseIndex);
-                });
+                Delay.Call(this, 2f, ShowEndPose, null);
             }
         }
 
@@ -118,10 +116,20 @@ public sealed class ModelGroup : Component
         if (player.IsDead.Value && !isOrderOne)
         {
             isOrderOne = true;
-            Delay.Call(this, 5f, () => SceneObject.SetActive(false));
+            Delay.Call(this, 5f, TakeAway, null);
             m_As?.Play();
         }
     }
+
+    // Delayed calls made of static lambdas on the owner allocate nothing when scheduled.
+    static readonly Action<Component, object?> ShowEndPose = static (owner, _) =>
+    {
+        var group = (ModelGroup)owner;
+        group._endPoseShown = true;
+        group.anim?.SetInteger("Index", group.EndPoseIndex);
+    };
+
+    static readonly Action<Component, object?> TakeAway = static (owner, _) => owner.SceneObject.SetActive(false);
 
     bool _rootCarried;
 
@@ -166,6 +174,71 @@ public sealed class ModelGroup : Component
 
     Transform? _standingRoot;
     Func<Collider, bool>? _standsOn;
+    bool _wasLimp;
+
+    /// <summary>How far apart two people stand at the least: their bodies' width and a hand's breadth.</summary>
+    public const float PersonalSpace = 0.85f;
+    const float MaxSidestep = 2f * PersonalSpace;
+
+    /// <summary>
+    /// A person let go beside or onto someone standing would get up inside them (standing figures pass through
+    /// each other). It gets up beside them instead: at the nearest spot on the same floor that keeps its
+    /// <see cref="PersonalSpace"/> from everyone standing there, within two body widths; it stays put if there is
+    /// none. Its limbs blend from where they lie into the figure at the new spot.
+    /// </summary>
+    void MakeRoom(Transform root)
+    {
+        if (PlayerGroup.Instance is not { } group) return;
+        var at = root.Position;
+        float best = at.X;
+        bool crowded = false;
+        // The spot itself, then each spot just clear of a neighbour, nearest first.
+        Span<float> spots = stackalloc float[1 + 2 * 8];
+        int count = 0;
+        spots[count++] = at.X;
+        foreach (var list in group.PlayerList.Values)
+        foreach (var other in list)
+        {
+            if (!IsStandingNear(other, root, at)) continue;
+            crowded |= MathF.Abs(other.Transform.Root.Position.X - at.X) < PersonalSpace;
+            if (count + 2 > spots.Length) continue;
+            spots[count++] = other.Transform.Root.Position.X - PersonalSpace;
+            spots[count++] = other.Transform.Root.Position.X + PersonalSpace;
+        }
+        if (!crowded) return;
+        float bestShift = float.MaxValue;
+        for (int i = 1; i < count; i++)
+        {
+            float x = spots[i], shift = MathF.Abs(x - at.X);
+            if (shift >= bestShift || shift > MaxSidestep || !IsFree(group, root, at, x) || !StandingSpot.IsSafe(root, at, x)) continue;
+            best = x;
+            bestShift = shift;
+        }
+        if (best == at.X) return;
+        var d = new Vector3(best - at.X, 0f, 0f);
+        root.Position = at + d;
+        if (puppet is not null) puppet.Transform.Position -= d;
+    }
+
+    static bool IsStandingNear(PlayerControl other, Transform root, Vector3 at)
+    {
+        if (!other.Exists() || other.IsDead.Value || other.isDrag) return false;
+        var otherRoot = other.Transform.Root;
+        if (otherRoot == root) return false;
+        if (other.Model?.puppet is { } p && p.State != PuppetState.Alive) return false;
+        var o = otherRoot.Position;
+        return MathF.Abs(o.Y - at.Y) < 0.5f && MathF.Abs(o.X - at.X) < PersonalSpace + MaxSidestep;
+    }
+
+    static bool IsFree(PlayerGroup group, Transform root, Vector3 at, float x)
+    {
+        foreach (var list in group.PlayerList.Values)
+        foreach (var other in list)
+            if (IsStandingNear(other, root, at) && MathF.Abs(other.Transform.Root.Position.X - x) < PersonalSpace - 1e-3f)
+                return false;
+        return true;
+    }
+
 
     bool StandsOn(Collider c) =>
         c.Transform.Root != _standingRoot && !Physics.GetIgnoreLayerCollision(_standingRoot!.SceneObject.Layer, c.SceneObject.Layer);

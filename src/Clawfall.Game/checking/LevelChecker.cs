@@ -29,6 +29,7 @@ public static class LevelChecker
         verdict.Mechanics = [.. survey.Mechanics];
         verdict.WinSteps = survey.Win.Count;
         verdict.WinFrame = win.IsWon ? win.Frame : 0;
+        verdict.WinTimeline = Timeline(survey.Win, win);
         verdict.Rules[LevelRules.PlanWins] = survey.Win.Count == 0
             ? new RuleVerdict(false, "the level has no winning plan")
             : new RuleVerdict(win.IsWon, Describe(win));
@@ -56,7 +57,12 @@ public static class LevelChecker
             var variant = PlanVariants.Shifted(plan, seed: level * 1000 + i);
             var run = LevelRun.Play(contentRoot, level, _ => variant, LevelRules.PlanSeconds);
             if (run.IsWon) won++;
-            else failed.Add($"variant {i} {run.Outcome}");
+            else
+            {
+                failed.Add($"variant {i} {Describe(run)}");
+                if (verdict.FailedVariantTimeline.Count == 0)
+                    verdict.FailedVariantTimeline = Timeline([.. variant.Select(Text)], run);
+            }
         }
         verdict.RobustWon = won;
         verdict.RobustTried = plan.Count > 0 ? variants : 0;
@@ -133,6 +139,30 @@ public static class LevelChecker
         var text = run.Outcome != RunResult.Undecided ? $"{run.Outcome} at frame {run.Frame}"
             : run.BotStatus.Length == 0 ? $"undecided after {run.Frame} frames with nobody playing"
             : $"undecided after {run.Frame} frames, the bot at {run.BotStatus}";
+        if (run.Deaths.Count > 0)
+            text += "; deaths: " + string.Join(", ", run.Deaths.Select(d => $"{d.Person} by {d.By ?? "?"} at {d.Frame}"));
         return run.Errors.Count > 0 ? $"{text}; {run.Errors[0]}" : text;
+    }
+
+    /// <summary>A step as the plan would say it, with a shifted carry's offset.</summary>
+    static string Text(PlanStep step) => step.Action switch
+    {
+        PlanAction.Grab => $"grab {step.Target}",
+        PlanAction.CarryOver => FormattableString.Invariant($"carry over {step.Target} {step.Offset:+0.00;-0.00}"),
+        PlanAction.Lower => float.IsPositiveInfinity(step.Amount) ? "lower" : FormattableString.Invariant($"lower {step.Amount:0.##}"),
+        PlanAction.Raise => "raise",
+        PlanAction.Release => "release",
+        _ => FormattableString.Invariant($"wait {step.Amount:0.00}"),
+    };
+
+    /// <summary>Each step of the plan with the frame it began in, then the deaths: what a designer tunes timings by.</summary>
+    static List<string> Timeline(List<string> steps, RunResult run)
+    {
+        var lines = new List<string>();
+        var frames = run.StepFrames ?? [];
+        for (int i = 0; i < steps.Count; i++)
+            lines.Add(i < frames.Count ? $"{frames[i]}: {steps[i]}" : $"-: {steps[i]}");
+        foreach (var d in run.Deaths) lines.Add($"{d.Frame}: {d.Person} dies ({d.By ?? "?"})");
+        return lines;
     }
 }

@@ -14,8 +14,9 @@ public sealed record Death(string Person, PlayerType Type, long Frame, string? B
 /// <summary>How one run of a level ended.</summary>
 /// <param name="PickUpDeath">The first death, when it came while someone was being picked up (before the plan first
 /// let go, and not to the person the claw carried into a trap); empty otherwise.</param>
+/// <param name="StepFrames">The frame each step of the plan began in, in the order of the plan (as far as it got).</param>
 public sealed record RunResult(string Outcome, long Frame, IReadOnlyList<Death> Deaths, IReadOnlyList<string> TrapsThatTook,
-    string? PickUpDeath, string BotStatus, IReadOnlyList<string> Errors)
+    string? PickUpDeath, string BotStatus, IReadOnlyList<string> Errors, IReadOnlyList<long>? StepFrames = null)
 {
     public const string Won = "won";
     public const string Lost = "lost";
@@ -73,11 +74,13 @@ public static class LevelRun
     {
         var deaths = new DeathWatch(host.Runtime);
         var people = host.Runtime.FindAll<PlayerControl>();
+        var stepFrames = new List<long>();
         int frames = (int)MathF.Ceiling(maxSeconds / host.FrameTime);
         for (int frame = 1; frame <= frames; frame++)
         {
             host.Step();
             deaths.AfterFrame(frame);
+            while (bot is not null && stepFrames.Count <= bot.StepIndex && stepFrames.Count < bot.Steps.Count) stepFrames.Add(frame);
             // The bot looks before each frame; look once more after it, so that a death that ends the round is seen.
             if (bot is not null) bot.FirstDeath.Watch(bot.Steps, bot.StepIndex, TrapKit.Grabber);
             var manager = host.Runtime.FindFirst<GameManager>();
@@ -90,7 +93,7 @@ public static class LevelRun
         return Result(RunResult.Undecided, frames);
 
         RunResult Result(string outcome, long frame) =>
-            new(outcome, frame, deaths.Deaths, deaths.TrapsThatTook, PickUpDeath(bot), bot?.Status ?? "", Errors(log));
+            new(outcome, frame, deaths.Deaths, deaths.TrapsThatTook, PickUpDeath(bot), bot?.Status ?? "", Errors(log), stepFrames);
     }
 
     static string? PickUpDeath(AutoplayBot? bot) => bot?.FirstDeath is { DuringPickUp: true } d

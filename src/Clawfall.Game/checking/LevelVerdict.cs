@@ -12,6 +12,10 @@ public sealed class LevelVerdict
     public int WinSteps { get; set; }
     /// <summary>Frame of the win of the winning plan (frames since the level opened), or 0 when it did not win.</summary>
     public long WinFrame { get; set; }
+    /// <summary>The winning plan as played: each step with the frame it began in, and each death with its frame.</summary>
+    public List<string> WinTimeline { get; set; } = [];
+    /// <summary>The first shifted variant of the winning plan that did not win, as played (steps with frames, deaths).</summary>
+    public List<string> FailedVariantTimeline { get; set; } = [];
     /// <summary>Variants of the winning plan that won, and how many were tried.</summary>
     public int RobustWon { get; set; }
     public int RobustTried { get; set; }

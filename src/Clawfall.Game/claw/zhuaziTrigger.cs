@@ -112,20 +112,25 @@ public sealed class zhuaziTrigger : Component, ITriggerListener
     {
         if (modelGroup is null) return;
         OpenClaw();
-        var lies = modelGroup.m_isLie;
-        Delay.Call(this, 1.5f, () =>
-        {
-            if (!lies && modelGroup?.Model?.puppet is { } puppet && puppet.Exists()) puppet.State = PuppetState.Alive;
-            modelGroup = null;
-        });
+        Delay.Call(this, 1.5f, modelGroup.m_isLie ? ForgetHeld : ReviveHeld, null);
     }
+
+    // Delayed calls made of static lambdas on the claw allocate nothing when scheduled.
+    static readonly Action<Component, object?> ReviveHeld = static (owner, _) =>
+    {
+        var claw = (zhuaziTrigger)owner;
+        if (claw.modelGroup?.Model?.puppet is { } puppet && puppet.Exists()) puppet.State = PuppetState.Alive;
+        claw.modelGroup = null;
+    };
+
+    static readonly Action<Component, object?> ForgetHeld = static (owner, _) => ((zhuaziTrigger)owner).modelGroup = null;
 
     /// <summary>Lets go of the person held without letting it recover (a trap took it).</summary>
     public void ReleaseModelIsDead()
     {
         if (modelGroup is null) return;
         OpenClaw();
-        Delay.Call(this, 1.5f, () => modelGroup = null);
+        Delay.Call(this, 1.5f, ForgetHeld, null);
     }
 
     /// <summary>Lets go of the prop held; it falls under its own weight again.</summary>

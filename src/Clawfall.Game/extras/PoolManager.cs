@@ -19,9 +19,19 @@ public sealed class PoolManager : Component
 
     readonly Dictionary<TemplateAsset, Stack<SceneObject>> _resting = [];
     readonly Dictionary<SceneObject, Made> _made = [];
+    readonly Dictionary<string, TemplateAsset?> _effects = new(StringComparer.Ordinal);
 
-    /// <summary>A copy's template and the local rotation and scale it was made with.</summary>
-    readonly record struct Made(TemplateAsset Template, Quaternion Rotation, Vector3 Scale);
+    /// <summary>
+    /// A copy's template, the local rotation and scale it was made with, and its particle effects (found once, when
+    /// it is first shown).
+    /// </summary>
+    sealed record class Made(TemplateAsset Template, Quaternion Rotation, Vector3 Scale)
+    {
+        public List<ParticleEffect>? Effects;
+    }
+
+    // Puts a copy back to rest when its time is up; one delegate for all, so a timed despawn allocates nothing.
+    static readonly Action<Component, object?> DespawnDue = static (pool, copy) => ((PoolManager)pool).Despawn((SceneObject?)copy);
 
     /// <summary>The pool of the open level, made on first use.</summary>
     public static PoolManager Instance
@@ -51,11 +61,12 @@ public sealed class PoolManager : Component
     {
         var stack = Resting(template);
         SceneObject copy;
+        Made made;
         while (stack.Count > 0 && !stack.Peek().Exists()) _made.Remove(stack.Pop());
         if (stack.Count > 0)
         {
             copy = stack.Pop();
-            var made = _made[copy];
+            made = _made[copy];
             copy.Transform.SetParent(parent, worldPositionStays: false);
             copy.Transform.LocalRotation = made.Rotation;
             copy.Transform.LocalScale = made.Scale;
@@ -63,7 +74,7 @@ public sealed class PoolManager : Component
         else
         {
             copy = Runtime.Current.Instantiate(template, parent);
-            _made[copy] = new Made(template, copy.Transform.LocalRotation, copy.Transform.LocalScale);
+            _made[copy] = made = new Made(template, copy.Transform.LocalRotation, copy.Transform.LocalScale);
         }
         if (parent is null) copy.Transform.Position = position;
         else copy.Transform.LocalPosition = position;
@@ -73,12 +84,43 @@ public sealed class PoolManager : Component
             else copy.Transform.LocalRotation = r;
         }
         copy.SetActive(true);
-        foreach (var effect in copy.GetComponentsInChildren<ParticleEffect>())
+        var effects = made.Effects ??= copy.GetComponentsInChildren<ParticleEffect>();
+        foreach (var effect in effects)
         {
+            if (!effect.Exists()) continue;
             effect.Stop(clear: true);
             effect.Play();
         }
         return copy;
+    }
+
+    /// <summary>
+    /// Makes copies of the template ahead, resting in the pool, until it has made <paramref name="count"/> in all: a
+    /// trap that shows an effect readies it as the level starts, so that a kill makes nothing while it plays.
+    /// </summary>
+    public void Warm(TemplateAsset template, int count)
+    {
+        int made = MadeCount(template);
+        if (made >= count) return;
+        var stack = Resting(template);
+        for (; made < count; made++)
+        {
+            var copy = Runtime.Current.Instantiate(template, Transform);
+            _made[copy] = new Made(template, copy.Transform.LocalRotation, copy.Transform.LocalScale)
+            {
+                Effects = copy.GetComponentsInChildren<ParticleEffect>(),
+            };
+            copy.SetActive(false);
+            stack.Push(copy);
+        }
+    }
+
+    /// <summary>Readies <paramref name="count"/> copies of an effect of the "effect" bundle (see <see cref="ShowEffect"/>).</summary>
+    public static void WarmEffect(string? effectName, int count)
+    {
+        if (string.IsNullOrEmpty(effectName)) return;
+        var pool = Instance;
+        if (pool.EffectTemplate(effectName) is { } template) pool.Warm(template, count);
     }
 
     /// <summary>Puts a copy back to rest at once; an object the pool did not make is destroyed instead.</summary>
@@ -101,7 +143,7 @@ public sealed class PoolManager : Component
     public void Despawn(SceneObject? copy, float seconds)
     {
         if (!copy.Exists()) return;
-        Delay.Call(this, seconds, () => Despawn(copy));
+        Delay.Call(this, seconds, DespawnDue, copy);
     }
 
     /// <summary>
@@ -111,12 +153,19 @@ public sealed class PoolManager : Component
     public static SceneObject? ShowEffect(string? effectName, Vector3 position, Quaternion? rotation = null, float seconds = 2f)
     {
         if (string.IsNullOrEmpty(effectName)) return null;
-        var template = Runtime.Current.ResourceManager.LoadTemplate(Flow.LobbyInit.PrefabsProject, "effect", effectName);
-        if (template is null) return null;
         var pool = Instance;
+        if (pool.EffectTemplate(effectName) is not { } template) return null;
         var effect = pool.Spawn(template, position, rotation);
         pool.Despawn(effect, seconds);
         return effect;
+    }
+
+    /// <summary>The effect's template, looked up in the content once per level (a missing one is remembered too).</summary>
+    TemplateAsset? EffectTemplate(string effectName)
+    {
+        if (!_effects.TryGetValue(effectName, out var template))
+            _effects[effectName] = template = Runtime.Current.ResourceManager.LoadTemplate(Flow.LobbyInit.PrefabsProject, "effect", effectName);
+        return template;
     }
 
     Stack<SceneObject> Resting(TemplateAsset template)

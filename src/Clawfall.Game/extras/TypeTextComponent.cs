@@ -20,6 +20,8 @@ public sealed class TypeTextComponent : Component
     Text? _label;
     string _line = "";
     int[] _letterEnds = [];
+    // The line as it shows after each number of letters, made with the line so that typing allocates nothing.
+    string[] _shown = [""];
     float _time;
     bool _typing;
 
@@ -75,11 +77,14 @@ public sealed class TypeTextComponent : Component
         var e = StringInfo.GetTextElementEnumerator(line);
         while (e.MoveNext()) ends.Add(e.ElementIndex + ((string)e.Current).Length);
         _letterEnds = [.. ends];
+        _shown = new string[_letterEnds.Length + 1];
+        _shown[0] = "";
+        for (int i = 0; i < _letterEnds.Length; i++) _shown[i + 1] = line[.._letterEnds[i]];
     }
 
     void Show(int letters)
     {
         if (_label is null) return;
-        _label.Value = letters <= 0 ? "" : _line[.._letterEnds[Math.Min(letters, _letterEnds.Length) - 1]];
+        _label.Value = _shown[Math.Clamp(letters, 0, _letterEnds.Length)];
     }
 }

@@ -28,6 +28,8 @@ public sealed class JianDaoArea : Component, ITriggerListener
     public JianDaoState m_JianDaoState = JianDaoState.Rotate;
     public Animator? m_Ani;
 
+    protected override void OnStarted() => TrapKit.WarmEffect(EffectName, everyLimb: false);
+
     protected override void OnCreated()
     {
         render = GetComponentInChildren<MeshRenderer>();

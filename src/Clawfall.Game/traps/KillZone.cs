@@ -19,6 +19,9 @@ public abstract class KillZone : Component, ITriggerListener
 
     protected override void OnCreated() => render = GetComponentInChildren<MeshRenderer>();
 
+    // Every limb coming in shows the effect, for as long as the person lives or always with DeadPlayEffect.
+    protected override void OnStarted() => TrapKit.WarmEffect(EffectName, everyLimb: DeadPlayEffect);
+
     public void OnTriggerEntered(Collider other)
     {
         if (!TrapKit.IsPuppet(other)) return;

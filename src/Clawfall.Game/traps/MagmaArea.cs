@@ -16,7 +16,11 @@ public sealed class MagmaArea : Component, ITriggerListener
     public AudioSource? m_BurnAs;
     public bool m_IsDead;
 
-    protected override void OnStarted() => m_BurnAs = GetComponent<AudioSource>();
+    protected override void OnStarted()
+    {
+        m_BurnAs = GetComponent<AudioSource>();
+        TrapKit.WarmEffect(EruptionEffect, everyLimb: true);
+    }
 
     public void OnTriggerEntered(Collider other)
     {

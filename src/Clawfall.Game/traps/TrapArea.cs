@@ -25,6 +25,8 @@ public sealed class TrapArea : Component, ITriggerListener
 
     protected override void OnCreated() => render = GetComponentInChildren<MeshRenderer>();
 
+    protected override void OnStarted() => TrapKit.WarmEffect(EffectName, everyLimb: false);
+
     protected override void Tick()
     {
         if (m_TrapWheel is null) return;
@@ -39,13 +41,15 @@ public sealed class TrapArea : Component, ITriggerListener
             TrapKit.SwapMaterial(render, triggerMat);
             TrapKit.KillEffect(this, person, EffectName, DeadPlayEffect, IsDian, contact: other);
             TrapKit.Kill(person, this);
-            Delay.Call(this, 0.8f, Finish);
+            Delay.Call(this, 0.8f, FinishDue, null);
             return;
         }
         if (other.SceneObject.Name == "LionProp") LionCase(other);
     }
 
     public void OnTriggerExited(Collider other) { }
+
+    static readonly Action<Component, object?> FinishDue = static (trap, _) => ((TrapArea)trap).Finish();
 
     void Finish()
     {

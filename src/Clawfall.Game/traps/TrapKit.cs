@@ -14,6 +14,19 @@ public static class TrapKit
 {
     public const string PuppetLayer = "Puppet";
 
+    /// <summary>
+    /// How many copies of its effect a trap that shows one for every limb coming in readies as the level starts: the
+    /// limbs of two people within the two seconds an effect shows.
+    /// </summary>
+    public const int EffectsPerLimbTrap = 22;
+
+    /// <summary>How many a trap that shows its effect once for each person readies.</summary>
+    public const int EffectsPerVictimTrap = 2;
+
+    /// <summary>Readies a trap's kill effect in the level's pool (see <see cref="PoolManager.Warm"/>).</summary>
+    public static void WarmEffect(string? effectName, bool everyLimb) =>
+        PoolManager.WarmEffect(effectName, everyLimb ? EffectsPerLimbTrap : EffectsPerVictimTrap);
+
     /// <summary>Whether the entering collider belongs to a ragdoll.</summary>
     public static bool IsPuppet(Collider other) => other.SceneObject.LayerName == PuppetLayer;
 

@@ -55,8 +55,11 @@ public sealed class JoystickPanel : PanelBase
     protected override void Tick()
     {
         if (!PlayerInput.PrimaryPointerPressedThisFrame && !PlayerInput.AnyKeyOrStickThisFrame) return;
-        Delay.Call(this, 2f, () => m_Img_Release?.GetComponent<Animator>()?.SetBool("IsMove", true));
+        Delay.Call(this, 2f, ShowReleaseHint, null);
     }
+
+    static readonly Action<Component, object?> ShowReleaseHint = static (owner, _) =>
+        ((JoystickPanel)owner).m_Img_Release?.GetComponent<Animator>()?.SetBool("IsMove", true);
 
     void DollMachineMove(Vector2 dir)
     {

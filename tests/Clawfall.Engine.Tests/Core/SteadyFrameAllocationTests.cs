@@ -52,4 +52,45 @@ public class SteadyFrameAllocationTests
         Assert.Equal(50, rt.Runtime.Routines.Count);
         Assert.Equal(50, rt.Runtime.Tweens.Count);
     }
+
+    static readonly Action<Component, object?> Hide = static (_, obj) => ((SceneObject)obj!).SetActive(false);
+
+    [Fact]
+    public void Switching_objects_on_and_off_and_timed_calls_with_a_state_allocate_nothing_once_warm()
+    {
+        // What a pooled effect does at a kill: it is switched on (its components created, enabled and ordered) and
+        // switched off again by a timed call.
+        using var rt = new TestRuntime();
+        var owner = rt.Spawn("Owner", typeof(Counter)).GetComponent<Counter>()!;
+        var effects = new List<SceneObject>();
+        for (int i = 0; i < 8; i++)
+        {
+            var obj = new SceneObject($"Effect{i}");
+            obj.AddComponent<Mover>();
+            var child = new SceneObject("Child", obj.Transform);
+            child.AddComponent<Counter>();
+            obj.AddComponent<Counter>();
+            obj.SetActive(false);
+            effects.Add(obj);
+        }
+        void Round()
+        {
+            foreach (var e in effects)
+            {
+                e.SetActive(true);
+                Delay.Call(owner, 0.1f, Hide, e);
+            }
+            rt.Step(10);
+        }
+        Round();
+        Round();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) Round();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.All(effects, e => Assert.False(e.ActiveSelf));
+        Assert.True(effects[0].GetComponent<Counter>()!.Ticks > 0);
+    }
 }

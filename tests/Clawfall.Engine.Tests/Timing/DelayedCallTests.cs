@@ -24,6 +24,25 @@ public class DelayedCallTests
     }
 
     [Fact]
+    public void Calls_with_a_state_get_their_owner_and_state_and_keep_their_place_among_plain_calls()
+    {
+        using var rt = new TestRuntime();
+        var owner = rt.Spawn("O", typeof(Counter)).GetComponent<Counter>()!;
+        var gone = rt.Spawn("Gone", typeof(Counter)).GetComponent<Counter>()!;
+        var order = new List<string>();
+        Action<Component, object?> note = (c, state) => order.Add($"{c.Name}:{state}");
+        Delay.Call(owner, 0.08f, note, "late");
+        Delay.Call(owner, 0.05f, () => order.Add("plain"));
+        Delay.Call(owner, 0.05f, note, "second");
+        Delay.Call(gone, 0.05f, note, "dropped");
+        Delay.Call(owner, 0.05f, note, null);
+        SceneObject.Destroy(gone.SceneObject);
+        rt.Step(10);
+        Assert.Equal(["plain", "O:second", "O:", "O:late"], order);
+        Assert.Equal(0, rt.Runtime.Delayed.Count);
+    }
+
+    [Fact]
     public void A_call_scheduled_from_a_call_runs_in_a_later_frame()
     {
         using var rt = new TestRuntime();

@@ -36,6 +36,48 @@ public class TweenTests
         Assert.False(tween.IsActive);
     }
 
+    sealed class Level { public float Value; public int Done; }
+
+    static readonly Func<object, float> ReadLevel = static o => ((Level)o).Value;
+    static readonly Action<object, float> WriteLevel = static (o, v) => ((Level)o).Value = v;
+    static readonly Action<object> CountDone = static o => ((Level)o).Done++;
+
+    [Fact]
+    public void A_fade_eases_like_a_float_tween_calls_back_with_its_state_and_is_used_again_without_allocating()
+    {
+        using var rt = new TestRuntime();
+        var owner = rt.Spawn("O", typeof(Counter));
+        var faded = new Level();
+        float tweened = 0f;
+        Tween.Fade(owner, faded, ReadLevel, WriteLevel, 1f, 1f, CountDone);
+        Tween.Float(owner, () => tweened, v => tweened = v, 1f, 1f);
+        for (int i = 0; i < 12; i++)
+        {
+            rt.Frame(0.1f);
+            Assert.Equal(tweened, faded.Value);
+        }
+        Assert.Equal(1, faded.Done);
+        Assert.Equal(0, rt.Runtime.Tweens.Count);
+
+        // Fades one after the other, and one whose target goes, take the kept spares.
+        var gone = rt.Spawn("Gone", typeof(Counter));
+        Tween.Fade(gone, new Level(), ReadLevel, WriteLevel, 1f, 1f, CountDone);
+        SceneObject.Destroy(gone);
+        rt.Step(3);
+        void Round(int round)
+        {
+            Tween.Fade(owner, faded, ReadLevel, WriteLevel, round % 2 == 0 ? 0f : 1f, 0.2f, CountDone);
+            Tween.Fade(owner, faded, ReadLevel, WriteLevel, 0.5f, 0.1f);
+            for (int i = 0; i < 4; i++) rt.Frame(0.1f);
+        }
+        Round(1); // two at once: one more spare
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int round = 0; round < 5; round++) Round(round);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(7, faded.Done);
+        Assert.Equal(0f, faded.Value);
+    }
+
     [Fact]
     public void Transform_tweens_reach_their_targets_and_call_back_once()
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Clawfall.Engine;
 using Clawfall.Engine.Ragdoll;
+using Clawfall.Game.Characters;
 using Clawfall.Game.Tests.Claw;
 using Clawfall.Game.Tests.Support;
 using static Clawfall.Game.Tests.Characters.PeopleScene;
@@ -68,5 +69,28 @@ public class GettingUpTests
         Assert.InRange(head.Position.X, lyingHeadX - 0.5f, lyingHeadX + 0.5f);
         game.RunSeconds(1f);
         Assert.InRange(teddy.Transform.Position.Y, floor - 0.1f, floor + 0.1f);
+    }
+    [Theory]
+    [InlineData(0.3f)]
+    [InlineData(-0.3f)]
+    public void A_person_getting_up_beside_someone_standing_gets_up_beside_them_not_inside_them(float offset)
+    {
+        using var game = Load(Hostage("Teddy", offset), Hostage("Stander", 0f));
+        var teddy = game.Person("Teddy");
+        var stander = game.Person("Stander");
+        var puppet = teddy.Model!.puppet!;
+        game.RunSeconds(0.6f);
+
+        puppet.State = PuppetState.Dead; // as a body the claw lets go of: limp, then up again
+        game.RunSeconds(1.5f);
+        puppet.State = PuppetState.Alive;
+        game.RunSeconds(1.5f);
+
+        Assert.False(puppet.IsGettingUp);
+        float gap = MathF.Abs(teddy.Transform.Position.X - stander.Transform.Position.X);
+        Assert.True(gap > ModelGroup.PersonalSpace - 0.05f, $"the two stand {gap} apart, one inside the other");
+        Assert.InRange(teddy.Transform.Position.Y, -0.1f, 0.1f);
+        Assert.True(teddy.Model.headTrans!.Position.Y > 1.3f, "the person did not get up");
+        Assert.False(teddy.IsDead.Value || stander.IsDead.Value);
     }
 }

@@ -67,6 +67,29 @@ public class WalkersDoorsMarkersTests
     }
 
     [Fact]
+    public void Hostages_drawn_to_the_door_line_up_beside_each_other_and_never_into_a_trap()
+    {
+        // The door's point is at x −3; the first place away from the door (−2.15) lies by an electric floor, so
+        // the second hostage takes the place on the door's side instead.
+        using var game = Load(
+            """{ "name": "Door", "position": [-4, 0, 0], "components": [ { "type": "DoorControl" } ] }""",
+            """{ "template": "ZapFloor", "name": "Zap", "position": [-1.6, 0, 0], "scale": [0.4, 1, 1] }""",
+            Hostage("Near", -2.9f), Hostage("Far", -3.6f), Killer("Joker", 3f));
+        game.RunSeconds(0.5f);
+
+        game.Person("Joker").IsDead.Value = true;
+        Messenger.Broadcast(GameEvent.GameWin);
+        game.RunSeconds(12f);
+
+        var near = game.Person("Near");
+        var far = game.Person("Far");
+        Assert.False(near.IsDead.Value || far.IsDead.Value, "a hostage walked into the electric floor");
+        float gap = near.Transform.Position.X - far.Transform.Position.X;
+        Assert.True(gap > ModelGroup.PersonalSpace - 0.1f, $"the hostages stand {gap} apart, inside each other");
+        Assert.InRange(near.Transform.Position.X, -3.2f, -2.8f);
+    }
+
+    [Fact]
     public void Markers_follow_their_people_and_show_by_the_rules()
     {
         using var game = Load(Hostage("Teddy", -2f), Killer("Joker", 2f), Hostage("Shy", 0f, extra: "\"m_IsHideTitle\": true"));

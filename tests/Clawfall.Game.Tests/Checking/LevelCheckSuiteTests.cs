@@ -9,15 +9,11 @@ namespace Clawfall.Game.Tests.Checking;
 /// </summary>
 public class LevelCheckSuiteTests
 {
-    /// <summary>
-    /// The rules the shipped levels must keep. Levels are being redesigned to keep all of them; once they do, this
-    /// becomes <see cref="LevelRules.All"/>.
-    /// </summary>
-    static readonly IReadOnlyList<string> Enforced =
-        [LevelRules.PlanWins, LevelRules.PlanLoses, LevelRules.IdleNeverWins, LevelRules.NoEarlyDeath, LevelRules.DistinctLayout];
+    /// <summary>Each mechanic the game has is used by at least this many levels.</summary>
+    const int LevelsPerMechanic = 3;
 
     [Fact]
-    public void Every_level_keeps_the_enforced_rules()
+    public void Every_level_keeps_every_rule_and_every_mechanic_is_used_by_three_levels()
     {
         var outFile = Path.Combine(Directory.CreateTempSubdirectory("clawfall-check-").FullName, "verdicts.json");
         var (exit, output) = RunChecker("--check-levels", "--out", outFile);
@@ -26,11 +22,17 @@ public class LevelCheckSuiteTests
         var verdicts = CheckReport.FromJson(File.ReadAllText(outFile));
         Assert.Equal(Enumerable.Range(1, 43), verdicts.Select(v => v.Level));
         var broken = verdicts
-            .SelectMany(v => Enforced.Where(r => !v.Passes(r)).Select(r => $"Level{v.Level} {r}: {v.Rules.GetValueOrDefault(r)?.Detail}"))
+            .SelectMany(v => LevelRules.All.Where(r => !v.Passes(r)).Select(r => $"Level{v.Level} {r}: {v.Rules.GetValueOrDefault(r)?.Detail}"))
             .ToList();
         Assert.True(broken.Count == 0, string.Join("\n", broken) + "\n\n" + output);
-        // The exit code tells whether every rule holds, enforced here or not.
-        Assert.Equal(verdicts.All(v => v.PassesAll) ? 0 : 1, exit);
+        Assert.Equal(0, exit);
+
+        var scarce = Mechanic.All
+            .Select(m => (Mechanic: m, Levels: verdicts.Where(v => v.Mechanics.Contains(m)).Select(v => v.Level).ToList()))
+            .Where(c => c.Levels.Count < LevelsPerMechanic)
+            .Select(c => $"{c.Mechanic}: levels [{string.Join(" ", c.Levels)}]")
+            .ToList();
+        Assert.True(scarce.Count == 0, $"mechanics used by fewer than {LevelsPerMechanic} levels:\n" + string.Join("\n", scarce));
     }
 
     static (int Exit, string Output) RunChecker(params string[] args) => GameProcess.Run(TimeSpan.FromMinutes(8), args);

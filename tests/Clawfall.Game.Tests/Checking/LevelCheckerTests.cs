@@ -80,9 +80,26 @@ public class LevelCheckerTests
 
         Assert.False(verdict.Passes(LevelRules.StraightGrabsNeverWin), CheckReport.ToJson([verdict]));
         Assert.Contains("won at frame", verdict.Rules[LevelRules.StraightGrabsNeverWin].Detail);
+        Assert.Contains("deaths: Killer by Spikes at", verdict.Rules[LevelRules.StraightGrabsNeverWin].Detail);
         Assert.False(verdict.Passes(LevelRules.PlanWins));
         Assert.False(verdict.Passes(LevelRules.Robust));
         Assert.Equal(0, verdict.WinFrame);
+    }
+
+    [Fact]
+    public void The_winning_plan_is_reported_step_by_step_with_its_frames_and_the_death_that_won()
+    {
+        using var content = new ContentCopy();
+        content.WriteLevel(1, Base + FirstLevel + Level1Plan.Replace("EXTRA", ""));
+
+        var verdict = LevelChecker.Check(content.Root, 1, variants: 1);
+
+        var steps = verdict.WinTimeline.Take(4).Select(line => line.Split(": ", 2)).ToList();
+        Assert.Equal(["grab Killer", "carry over SawTrap", "release", "wait 2"], steps.Select(s => s[1]));
+        var frames = steps.Select(s => long.Parse(s[0], System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.Equal(frames.Order(), frames);
+        Assert.True(frames[1] > frames[0], string.Join("\n", verdict.WinTimeline));
+        Assert.Equal($"{verdict.WinFrame}: Killer dies (SawTrap)", verdict.WinTimeline[^1]);
     }
 
     [Fact]

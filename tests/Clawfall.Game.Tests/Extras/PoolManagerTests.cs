@@ -95,8 +95,40 @@ public class PoolManagerTests
         pit.OnTriggerEntered(game.Person("Bozo").Limb("Head"));
         game.Step();
 
+        // The pit readied its effect as the level started; the kills took from those copies and made none.
         var burst = Effect("KillBurst");
-        Assert.Equal(2, PoolManager.Instance.MadeCount(burst));
+        Assert.Equal(TrapKit.EffectsPerLimbTrap, PoolManager.Instance.MadeCount(burst));
         Assert.Equal(2, game.Runtime.FindAll<ParticleEffect>().Count(p => p.Name == "KillBurst" && p.SceneObject.ActiveInHierarchy));
+    }
+
+    [Fact]
+    public void A_warmed_effect_is_shown_and_goes_back_to_rest_without_making_a_copy_or_allocating()
+    {
+        using var game = Load();
+        var pool = PoolManager.Instance;
+        var burst = Effect("KillBurst");
+        pool.Warm(burst, 3);
+        pool.Warm(burst, 2); // already there
+        Assert.Equal(3, pool.MadeCount(burst));
+        Assert.Equal(3, pool.RestingCount(burst));
+
+        void ShowThree()
+        {
+            for (int i = 0; i < 3; i++) PoolManager.ShowEffect("KillBurst", new Vector3(i, 1f, 0f), seconds: 0.5f);
+        }
+        ShowThree(); // first showing: starts, first particles
+        game.RunSeconds(1f);
+        Assert.Equal(3, pool.RestingCount(burst));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        ShowThree();
+        game.Step(10);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(3, pool.MadeCount(burst));
+        Assert.Equal(3, game.Runtime.FindAll<ParticleEffect>().Count(p => p.Name == "KillBurst" && p.SceneObject.ActiveInHierarchy && p.ParticleCount > 0));
+        game.RunSeconds(1f);
+        Assert.Equal(3, pool.RestingCount(burst));
     }
 }

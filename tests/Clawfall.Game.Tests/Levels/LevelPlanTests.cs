@@ -2,6 +2,7 @@ using Clawfall.Engine.Hosting;
 using Clawfall.Game.Autoplay;
 using Clawfall.Game.Characters;
 using Clawfall.Game.Claw;
+using Clawfall.Game.Extras;
 using Clawfall.Game.Flow;
 using Clawfall.Game.Tests.Support;
 using Clawfall.Game.Traps;
@@ -132,13 +133,16 @@ public class LevelPlanTests
     public void Nobody_standing_idle_comes_near_a_trap(int level)
     {
         using var game = InLevel(level);
-        // A walker (the roller) comes down its lane whatever the player does: idling there may lose, never win.
+        var everyone = PlayerGroup.Instance!.PlayerList.Values.SelectMany(l => l).ToList();
+        // A walker (the roller) comes down its lane whatever the player does, and a conveyor takes the clown riding
+        // it into its trap: idling there may lose, never win.
         bool walkers = game.Runtime.FindFirst<MoveForward>() is not null;
+        bool conveyor = game.Runtime.FindAll<PlatformController>().Any(platform => everyone.Any(p =>
+            p.playerType == PlayerType.Killer && StandsOn(p.Transform.Position, platform.Transform.Position)));
 
         game.RunSeconds(12f);
 
-        var everyone = PlayerGroup.Instance!.PlayerList.Values.SelectMany(l => l).ToList();
-        if (walkers)
+        if (walkers || conveyor)
         {
             Assert.False(GameManager.Instance.IsGameOver && PlayerGroup.Instance.GetLivePlayer(PlayerType.Hostage) > 0, Scene(game));
             return;
@@ -146,4 +150,8 @@ public class LevelPlanTests
         Assert.False(GameManager.Instance.IsGameOver, Scene(game));
         Assert.All(everyone, p => Assert.False(p.IsDead.Value, p.Name));
     }
+
+    /// <summary>Whether a person stands on a platform's deck (platforms are 3 wide, their origin on the deck's top).</summary>
+    static bool StandsOn(System.Numerics.Vector3 person, System.Numerics.Vector3 deck) =>
+        MathF.Abs(person.X - deck.X) < 1.5f && MathF.Abs(person.Y - deck.Y) < 0.5f;
 }

@@ -1,0 +1,38 @@
+using System.Numerics;
+using Clawfall.Engine;
+using Clawfall.Engine.Physics;
+
+namespace Clawfall.Game.Characters;
+
+/// <summary>
+/// Whether a person could stand at another spot along the ground: the floor there is at the height it stands
+/// at, nothing solid stands in the way (a wall, a post, a step up), and no trap or killing zone covers it. Used
+/// wherever the game moves someone aside on its own, so that it never walks anyone into danger.
+/// </summary>
+internal static class StandingSpot
+{
+    const float Headroom = 1.5f, FloorTolerance = 0.15f;
+    /// <summary>How far a standing person's hands reach to either side.</summary>
+    const float Reach = 0.7f;
+
+    static Transform? _who;
+    static readonly Func<Collider, bool> Solid = c =>
+        c.Transform.Root != _who && !Physics.GetIgnoreLayerCollision(_who!.SceneObject.Layer, c.SceneObject.Layer);
+    static readonly Func<Collider, bool> Danger = c =>
+        c.Transform.Root != _who && c.SceneObject.Layer != Layers.NameToIndex("Claw");
+
+    /// <summary>True when <paramref name="who"/> (a person's root, standing at <paramref name="at"/>) could stand at x.</summary>
+    public static bool IsSafe(Transform who, Vector3 at, float x)
+    {
+        _who = who;
+        var top = new Vector3(x, at.Y + Headroom, at.Z);
+        bool safe = Physics.Raycast(top, -Vector3.UnitY, 100f, Solid, out var floor)
+            && MathF.Abs(floor.Point.Y - at.Y) < FloorTolerance;
+        // Danger anywhere within reach of the arms: a cheering person throws them out to the sides.
+        float depth = top.Y - floor.Point.Y + 0.1f;
+        for (int i = -1; safe && i <= 1; i++)
+            safe = !Physics.RaycastTriggers(top with { X = x + i * Reach }, -Vector3.UnitY, depth, Danger, out _);
+        _who = null;
+        return safe;
+    }
+}
