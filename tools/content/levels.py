@@ -9,8 +9,9 @@ The sequence teaches one idea at a time and then mixes it with the earlier ones:
   1-6   one trap each, then two killers, the barrel, two traps
   7-15  new kinds alone: the electric floor, the stopper and its water, raised ground, the claw's walls, the wolf
         wheel, the horse, the lion, people lying, the spinning blades
-  16-30 the roller that walks in from the front, order (who first), precision (narrow wells, walls to steer round),
-        several hostages, tricks with the barrel's reach
+  16-30 ducking under a beam, order (who first), the roller that walks in from the front (first under a roof the
+        claw must duck under), precision (narrow wells, walls to steer round), several hostages, tricks with the
+        barrel's reach, a conveyor into a saw (timing)
   31-43 all of it together, four or five killers, several heights, the hardest orders and timings
 
 Scale of the diorama: the claw reaches x -4 .. 4, the ground is y 0, a carried body hangs about 2.4 under the claw,
@@ -229,11 +230,10 @@ LEVELS = [
       orchard() + [hostage("Hostage1", -3.9), killer("Killer", -1.3), trap("SpinningScissors", 1.5), block("Bank", 4.0, 1.2, 1.4, "Moss"), hostage("Hostage2", 4.0, 1.4)],
       drop("Killer", "Scissors", True), drop("Hostage1", "Scissors", True)),
 
-    # ---- 16-30: timing, order, precision, several hostages ----
-    L("The roller", "A spiked log rolls in from the front down the striped lane, where the teddy shelters under a low roof. Lifted under the roof it still hangs in the log's way: lower the claw beside the roof, carry the teddy out from under the eaves onto the grass, and let the other lane's log take the clown.",
-      meadow() + [lane(-3.8), *roller(-3.8, -60, "Roller2"), killer("Killer", -3.8),
-                  *roof("Roof", -2.9, -0.6, 4.0, posts=(-2.65, -0.6)), lane(-1.5), *roller(-1.5, -45), hostage("Hostage", -1.5), spot("Grass", 2.6)],
-      ["lower 4.4", "grab Hostage", "carry over Grass", "wait 1.5", "release", "wait 8"], ["wait 12"]),
+    # ---- 16-30: ducking, order, timing, precision, several hostages ----
+    L("Low ceiling", "A beam hangs from the roof: the claw cannot pass it up high. Duck under it to fetch the clown and to bring it back.",
+      cave() + [hostage("Hostage", -4.0), trap("SawTrap", -1.3), wall("Beam", 1.0, 5.2, 9.6), killer("Killer", 3.4)],
+      ["lower 3.2", "grab Killer", "lower 3.2", "carry over SawTrap", "wait 1.5", "release", "wait 2"], drop("Hostage", "SawTrap", True)),
     L("Out of range", "The teddy stands too close to the barrel. Move it away before the clown goes in: the blast reaches four units.",
       harbour() + [spot("Pier", -3.9), killer("Killer1", -1.8), hostage("Hostage", -0.1), trap("Barrel", 2.2), killer("Killer2", 4.0)],
       ["grab Hostage", "carry over Pier", "wait 1.5", "lower 3", "release", "wait 2"] + drop("Killer1", "Barrel", True),
@@ -245,9 +245,10 @@ LEVELS = [
       canyon() + [trap("MagmaPool", -2.2), block("Step1", 1.2, 1.2, 1.0), block("Step2", 2.4, 1.2, 2.0), block("Step3", 3.6, 1.2, 3.0),
                   killer("Killer1", 1.2, 1.0), killer("Killer2", 2.4, 2.0), hostage("Hostage", 3.6, 3.0)],
       drop("Killer2", "MagmaPool") + drop("Killer1", "MagmaPool", True), drop("Hostage", "MagmaPool", True)),
-    L("Low ceiling", "A beam hangs from the roof: the claw cannot pass it up high. Duck under it to fetch the clown and to bring it back.",
-      cave() + [hostage("Hostage", -4.0), trap("SawTrap", -1.3), wall("Beam", 1.0, 5.2, 9.6), killer("Killer", 3.4)],
-      ["lower 3.2", "grab Killer", "lower 3.2", "carry over SawTrap", "wait 1.5", "release", "wait 2"], drop("Hostage", "SawTrap", True)),
+    L("The roller", "A spiked log rolls in from the front down the striped lane, where the teddy shelters under a low roof. Lifted under the roof it still hangs in the log's way: lower the claw beside the roof, carry the teddy out from under the eaves onto the grass, and let the other lane's log take the clown.",
+      meadow() + [lane(-3.8), *roller(-3.8, -60, "Roller2"), killer("Killer", -3.8),
+                  *roof("Roof", -2.9, -0.6, 4.0, posts=(-2.65, -0.6)), lane(-1.5), *roller(-1.5, -45), hostage("Hostage", -1.5), spot("Grass", 2.6)],
+      ["lower 4.4", "grab Hostage", "carry over Grass", "wait 1.5", "release", "wait 8"], ["wait 12"]),
     L("The plug in the well", "Four clowns and no trap that could take them all. The plug sits at the bottom of a narrow well: straight down, no touching the walls.",
       ice() + [hostage("Hostage", -4.0), trap("Scissors", -1.5), killer("Killer1", 1.1), water(2.4), wall("WellL", 1.65, 0.0, 3.0), wall("WellR", 3.15, 0.0, 3.0),
                stopper(2.4), killer("Killer2", 3.9), block("Ledge", -1.5, 1.0, 4.3, "Ice", 4.0), killer("Killer3", -1.5, 4.3)],
