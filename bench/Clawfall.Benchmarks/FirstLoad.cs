@@ -84,14 +84,21 @@ public static class FirstLoad
         if (!host.Runtime.LoadSceneNow(ClawfallGame.LobbyScene)) throw new InvalidOperationException("the lobby did not load");
         double load = 0;
         string jitLoad = "";
+        var opened = new OpenedAt();
+        Engine.Logging.Log.AddSink(opened);
+        long frameStart = 0;
         for (int i = 0; i < 600 && host.Runtime.ActiveSceneName != PhysicsScene.BusiestLevel; i++)
         {
             var jit = Jit.Now();
-            long start = Stopwatch.GetTimestamp();
+            frameStart = Stopwatch.GetTimestamp();
             desktop.RunFrame();
-            (load, jitLoad) = (Stopwatch.GetElapsedTime(start).TotalMilliseconds, jit.Since());
+            (load, jitLoad) = (Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds, jit.Since());
         }
+        Engine.Logging.Log.RemoveSink(opened);
         if (host.Runtime.ActiveSceneName != PhysicsScene.BusiestLevel) throw new InvalidOperationException("the lobby did not open the level");
+        // The frame that loads runs the lobby's frame, then the load, then draws the level for the first time.
+        double untilOpened = Stopwatch.GetElapsedTime(frameStart, opened.Timestamp).TotalMilliseconds;
+        jitLoad += $"; the frame: {untilOpened:0.0} ms to the level's opening (the lobby's frame and the load), {load - untilOpened:0.0} ms to draw and show it";
         var after = Jit.Now();
         var frames = new double[FramesAfter];
         for (int i = 0; i < FramesAfter; i++)
@@ -101,6 +108,17 @@ public static class FirstLoad
             frames[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         }
         return (load, frames, jitLoad, after.Since());
+    }
+
+    /// <summary>When the level's opening was logged: the end of its load.</summary>
+    sealed class OpenedAt : Engine.Logging.ILogSink
+    {
+        public long Timestamp;
+
+        public void Write(in Engine.Logging.LogLine line)
+        {
+            if (line.Message == $"Scene opened: {PhysicsScene.BusiestLevel}") Timestamp = Stopwatch.GetTimestamp();
+        }
     }
 
     static double Median(double[] values)

@@ -11,17 +11,20 @@ if (args.Length > 0 && args[0] == "--render-fps")
     var frames = new List<double>();
     var process = Process.GetCurrentProcess();
     var cpu = TimeSpan.Zero;
+    double threadCpu = 0;
     for (int round = 0; round < 8; round++)
     {
         bench.ReplayToKill();
         process.Refresh();
         var cpuBefore = process.TotalProcessorTime;
+        double threadBefore = ThreadClock.Milliseconds();
         for (int i = 0; i < RenderBenchmarks.FramesPerIteration; i++)
         {
             long start = Stopwatch.GetTimestamp();
             bench.Frame();
             frames.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         }
+        threadCpu += ThreadClock.Milliseconds() - threadBefore;
         process.Refresh();
         cpu += process.TotalProcessorTime - cpuBefore;
     }
@@ -29,8 +32,9 @@ if (args.Length > 0 && args[0] == "--render-fps")
     frames.Sort();
     double median = frames[frames.Count / 2];
     // On a busy machine the wall clock waits for other programs too; the processor time (every thread of the
-    // process, the software renderer's included) is the work a frame costs.
-    Console.WriteLine($"{bench.Scene}: median frame {median:0.00} ms, {1000 / median:0.0} fps over {frames.Count} frames (p90 {frames[frames.Count * 9 / 10]:0.00} ms); processor time {cpu.TotalMilliseconds / frames.Count:0.00} ms per frame");
+    // process, the software renderer's included) is the work a frame costs. The game's thread runs the software
+    // renderer's vertex work and triangle set-up: the part of a frame that no other thread shares.
+    Console.WriteLine($"{bench.Scene}: median frame {median:0.00} ms, {1000 / median:0.0} fps over {frames.Count} frames (p90 {frames[frames.Count * 9 / 10]:0.00} ms); processor time {cpu.TotalMilliseconds / frames.Count:0.00} ms per frame, {threadCpu / frames.Count:0.00} ms of it on the game's thread");
     return;
 }
 

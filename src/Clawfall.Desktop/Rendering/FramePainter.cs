@@ -35,12 +35,12 @@ internal sealed class FramePainter : IDisposable
         {
             window.BeginSides();
             _renderer.Draw(window.SidesWidth, window.SidesHeight);
-            GameWindow.EndViewport();
+            window.EndViewport(sides: true);
         }
         window.BeginViewport();
         _renderer.Draw(window.ViewportWidth, window.ViewportHeight);
         if (DrawUi) _ui.Draw(runtime.Ui.BuildDrawList());
-        GameWindow.EndViewport();
+        window.EndViewport();
         if (present) window.Present(screenshot);
     }
 

@@ -4,7 +4,6 @@ using Clawfall.Engine.Rendering;
 using Raylib_cs;
 using EngineColor = Clawfall.Engine.Rendering.Color;
 using RayColor = Raylib_cs.Color;
-using Material = Raylib_cs.Material;
 using Camera = Clawfall.Engine.Rendering.Camera;
 
 namespace Clawfall.Desktop.Rendering;
@@ -32,8 +31,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly RenderList _list = new();
     readonly Shader _lit;
     readonly Shader _depth;
-    Material _litMaterial;
-    Material _depthMaterial;
     readonly RenderTexture2D _shadowMap;
     readonly Texture2D _dot;
     readonly int _locLightDir, _locLightColor, _locAmbient, _locBlacken, _locLightVP, _locShadowMap, _locShadowTexel, _locShadowsOn, _locViewPos, _locMetallic;
@@ -55,10 +52,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
         _locMetallic = Raylib.GetShaderLocation(_lit, "metallic");
 
-        _litMaterial = Raylib.LoadMaterialDefault();
-        _litMaterial.Shader = _lit;
-        _depthMaterial = Raylib.LoadMaterialDefault();
-        _depthMaterial.Shader = _depth;
 
         _shadowMap = LoadShadowMap(ShadowMapSize);
 
@@ -166,11 +159,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         if (_list.Transparent.Count > 0)
         {
+            Rlgl.DisableVertexArray();
             Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableShader(_lit.Id);
             Rlgl.DisableDepthMask();
             foreach (var item in _list.Transparent) DrawLit(item, frustum, pixelsPerUnitAtOne);
             Rlgl.EnableDepthMask();
         }
+        EndBoundDraws();
 
         Rlgl.ActiveTextureSlot(ShadowSlot);
         Rlgl.DisableTexture();
@@ -200,7 +196,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         LastDrawn++;
         var mesh = item.Mesh;
         if (radius * pixelsPerUnitAtOne < LowDetailRadiusPixels * MathF.Max(item.DistanceToCamera, 1e-3f)) mesh = Meshes.LowDetail(mesh);
-        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRay(item.Color);
         Raylib.SetShaderValue(_lit, _locBlacken, item.Lerp, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_lit, _locMetallic, item.Metallic, ShaderUniformDataType.Float);
         if (item.ReceiveShadows != _shadowsOnNow)
@@ -208,7 +203,42 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _shadowsOnNow = item.ReceiveShadows;
             Raylib.SetShaderValue(_lit, _locShadowsOn, _shadowsReady && _shadowsOnNow ? 1 : 0, ShaderUniformDataType.Int);
         }
-        Raylib.DrawMesh(MeshFor(mesh), _litMaterial, world);
+        DrawBound(MeshFor(mesh), _lit, ToRay(item.Color), world);
+    }
+
+    /// <summary>
+    /// Draws a mesh with <paramref name="shader"/>, which is bound: the uniforms and the draw that Raylib's DrawMesh
+    /// makes for the renderer's shaders, computed by the same functions, but without binding and unbinding the
+    /// program, a texture and the vertex array around every mesh (a software renderer revalidates its state at each).
+    /// End a run of these with <see cref="EndBoundDraws"/>.
+    /// </summary>
+    static void DrawBound(Mesh mesh, Shader shader, RayColor color, Matrix4x4 transform)
+    {
+        int* locs = shader.Locs;
+        var view = Rlgl.GetMatrixModelview();
+        var projection = Rlgl.GetMatrixProjection();
+        int colourLoc = locs[(int)ShaderLocationIndex.ColorDiffuse];
+        if (colourLoc != -1)
+        {
+            var rgba = new Vector4(color.R / 255f, color.G / 255f, color.B / 255f, color.A / 255f);
+            Rlgl.SetUniform(colourLoc, &rgba, (int)ShaderUniformDataType.Vec4, 1);
+        }
+        var model = Raymath.MatrixMultiply(transform, Rlgl.GetMatrixTransform());
+        int modelLoc = locs[(int)ShaderLocationIndex.MatrixModel];
+        if (modelLoc != -1) Rlgl.SetUniformMatrix(modelLoc, model);
+        var modelView = Raymath.MatrixMultiply(model, view);
+        int normalLoc = locs[(int)ShaderLocationIndex.MatrixNormal];
+        if (normalLoc != -1) Rlgl.SetUniformMatrix(normalLoc, Raymath.MatrixTranspose(Raymath.MatrixInvert(model)));
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(modelView, projection));
+        Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+    }
+
+    /// <summary>Leaves the state as Raylib's own drawing expects it after a run of <see cref="DrawBound"/>.</summary>
+    static void EndBoundDraws()
+    {
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
     }
 
     /// <summary>A ball round a mesh's box in game space.</summary>
@@ -253,8 +283,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.BeginMode3D(sunCamera);
         var lightView = Rlgl.GetMatrixModelview();
         var lightProj = Rlgl.GetMatrixProjection();
+        Rlgl.EnableShader(_depth.Id);
         foreach (var item in _list.Opaque)
-            if (item.CastShadows) Raylib.DrawMesh(MeshFor(Meshes.LowDetail(item.Mesh)), _depthMaterial, Mirror.ToRaylib(item.World));
+            if (item.CastShadows) DrawBound(MeshFor(Meshes.LowDetail(item.Mesh)), _depth, default, Mirror.ToRaylib(item.World));
+        EndBoundDraws();
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
         return Raymath.MatrixMultiply(lightView, lightProj);
@@ -369,8 +401,5 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.UnloadFramebuffer(_shadowMap.Id);
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_depth);
-        // The materials' map arrays were made by LoadMaterialDefault; their shaders are unloaded above.
-        Raylib.MemFree(_litMaterial.Maps);
-        Raylib.MemFree(_depthMaterial.Maps);
     }
 }

@@ -138,21 +138,30 @@ internal sealed class GameWindow : IDisposable
 
     /// <summary>
     /// Starts drawing into the viewport, refitted to the window's current size. Colours blend by their alpha while
-    /// the viewport's own alpha stays opaque, so that see-through things do not make holes in the picture.
+    /// the viewport's own alpha stays opaque, so that see-through things do not make holes in the picture. When the
+    /// picture fills the window exactly (the window's own size), it is drawn straight into the window: copying a
+    /// window-sized picture over costs a software renderer about a fifth of a frame.
     /// </summary>
     public void BeginViewport()
     {
         FitViewport();
-        Raylib.BeginTextureMode(_viewport);
+        _direct = !HasSides && _placement.X == 0 && _placement.Y == 0 &&
+                  (int)_placement.Width == Raylib.GetScreenWidth() && (int)_placement.Height == Raylib.GetScreenHeight();
+        if (_direct) Raylib.BeginDrawing();
+        else Raylib.BeginTextureMode(_viewport);
         const int srcAlpha = 0x0302, oneMinusSrcAlpha = 0x0303, one = 1, add = 0x8006;
         Rlgl.SetBlendFactorsSeparate(srcAlpha, oneMinusSrcAlpha, one, oneMinusSrcAlpha, add, add);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
     }
 
-    public static void EndViewport()
+    // Whether the picture being drawn goes straight into the window (see BeginViewport).
+    bool _direct;
+
+    /// <summary>Ends drawing the side bars or the viewport.</summary>
+    public void EndViewport(bool sides = false)
     {
         Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
+        if (sides || !_direct) Raylib.EndTextureMode();
     }
 
     /// <summary>
@@ -161,6 +170,12 @@ internal sealed class GameWindow : IDisposable
     /// </summary>
     public void Present(string? screenshotPath = null)
     {
+        if (_direct)
+        {
+            if (screenshotPath is not null) SaveScreenshot(screenshotPath);
+            Raylib.EndDrawing();
+            return;
+        }
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
         // Render textures are stored bottom-up: a negative source height turns them the right way. The side bars
