@@ -11,8 +11,11 @@ namespace Clawfall.Benchmarks;
 /// bot plays the level's plan, the traps kill, the round is decided and the end of round plays on (the bot stays
 /// on the decided level). Allocated is bytes per frame; Gen0 counts collections per 1,000 frames, that is per
 /// iteration. The goal is 0 B and no collection. The last columns say how many frames allocated anything at all
-/// and how much the largest took: a round has a few such frames (a kill's effect is made, a delayed call is
-/// scheduled, the bot reads the level's plan), and every other frame allocates nothing.
+/// and how much the largest took, after the first whole round: the first round of a process meets every kill,
+/// panel and template for the first time (code and types loaded, templates read from disk), which a later round of
+/// the same level does not. What still allocates in a round: the physics library's own contact bookkeeping, the
+/// round's events (a body's first flicker makes its material copies, the win or fail panel, a grab's joint) and
+/// tweens that hand back a handle.
 /// <c>dotnet run -c Release --project bench/Clawfall.Benchmarks -- --filter '*AllocationBenchmarks*'</c>
 /// </summary>
 [InProcess]
@@ -26,6 +29,7 @@ public class AllocationBenchmarks
 
     HeadlessHost _host = null!;
     string _dir = null!;
+    long _frames;
 
     [Params("Level1", "Level19")]
     public string Scene = "Level1";
@@ -53,7 +57,8 @@ public class AllocationBenchmarks
         long before = GC.GetAllocatedBytesForCurrentThread();
         _host.Step();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        AllocatingFramesColumn.Count(Scene, bytes);
+        // The one frame of the jitting stage and the first whole round are the process's first meeting with the level.
+        if (++_frames > FramesPerIteration + 1) AllocatingFramesColumn.Count(Scene, bytes);
     }
 
     [GlobalCleanup]
@@ -89,7 +94,7 @@ public sealed class AllocatingFramesColumn(string name, bool largest) : Benchmar
     public int PriorityInCategory => 0;
     public bool IsNumeric => true;
     public BenchmarkDotNet.Columns.UnitType UnitType => BenchmarkDotNet.Columns.UnitType.Dimensionless;
-    public string Legend => largest ? "The most bytes one frame allocated" : "Measured frames that allocated anything, of all measured frames";
+    public string Legend => largest ? "The most bytes one frame allocated, after the first whole round" : "Frames that allocated anything, of all frames after the first whole round";
 
     public string GetValue(BenchmarkDotNet.Reports.Summary summary, BenchmarkDotNet.Running.BenchmarkCase benchmarkCase)
     {

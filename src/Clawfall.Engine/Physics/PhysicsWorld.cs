@@ -549,11 +549,10 @@ public sealed class PhysicsWorld
 
     void SyncFromTransforms(float dt)
     {
-        for (int b = 0; b < _bodies.Count; b++)
+        foreach (var rb in _bodies)
         {
-            var rb = _bodies[b];
             var body = rb.Body!;
-            rb.WokenThisStep = false;
+            var t = rb.Transform;
             Vector3 position;
             Quaternion rotation;
             if (rb.HasPoseTarget)
@@ -564,7 +563,6 @@ public sealed class PhysicsWorld
             }
             else
             {
-                var t = rb.Transform;
                 position = t.Position;
                 rotation = t.Rotation;
             }
@@ -593,8 +591,6 @@ public sealed class PhysicsWorld
                     {
                         body.Velocity = moving ? delta * (1f / dt) : JVector.Zero;
                         body.AngularVelocity = moving ? spin.ToJ() : JVector.Zero;
-                        // The library wakes a kinematic body given a velocity that is not zero (as it stored it).
-                        rb.WokenThisStep = body.Velocity != JVector.Zero || body.AngularVelocity != JVector.Zero;
                     }
                     rb.KinematicMoving = moving;
                 }
@@ -636,26 +632,14 @@ public sealed class PhysicsWorld
         if (_dirty) Flush();
 
         // A held body must not sleep through its holder starting to move.
-        for (int i = 0; i < _joints.Count; i++)
+        foreach (var j in _joints)
         {
-            var j = _joints[i];
             var own = j.BuiltOwn;
             var connected = j.BuiltConnected;
             if (own is null || connected is null) continue;
-            if (own.KinematicMoving) WakeUp(connected);
-            else if (connected.KinematicMoving) WakeUp(own);
+            if (own.KinematicMoving) connected.Body!.SetActivationState(true);
+            else if (connected.KinematicMoving) own.Body!.SetActivationState(true);
         }
-    }
-
-    /// <summary>
-    /// Wakes a body for the coming step. Waking an awake body only starts its sleep timer again, so one that the
-    /// library woke this step when it was given its velocity (the limbs of a living ragdoll) needs nothing more.
-    /// </summary>
-    static void WakeUp(RigidBody rb)
-    {
-        var body = rb.Body!;
-        if (rb.WokenThisStep && body.IsActive) return;
-        body.SetActivationState(true);
     }
 
     /// <summary>

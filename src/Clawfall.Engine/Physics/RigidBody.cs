@@ -344,8 +344,6 @@ public sealed class RigidBody : Component
     internal int Depth;
     internal bool Written;
     internal bool KinematicMoving;
-    /// <summary>The library woke this kinematic body in the step being prepared (it was given a velocity).</summary>
-    internal bool WokenThisStep;
     /// <summary>The pose <see cref="MoveKinematic"/> gave for the coming step; used once.</summary>
     internal bool HasPoseTarget;
     internal Vector3 PoseTargetPosition;
