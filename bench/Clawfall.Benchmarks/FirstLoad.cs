@@ -107,7 +107,36 @@ public static class FirstLoad
             desktop.RunFrame();
             frames[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         }
-        return (load, frames, jitLoad, after.Since());
+        string jitFrames = after.Since();
+        PlayToTheEnd(host, desktop);
+        return (load, frames, jitLoad, jitFrames);
+    }
+
+    /// <summary>
+    /// Then the level's plan plays on to the outcome and two seconds past it (grabs, the kills, the win panel):
+    /// the longest frame, and the frames in which code was still compiled.
+    /// </summary>
+    static void PlayToTheEnd(HeadlessHost host, DesktopHost desktop)
+    {
+        var bot = new Game.Autoplay.AutoplayBot(host.Runtime, continueAfterOutcome: false);
+        desktop.BeforeFrame = bot.BeforeFrame;
+        var times = new List<double>();
+        var compiling = new List<string>();
+        int after = -1;
+        for (int i = 0; i < 3600 && after != 0 && !bot.Failed; i++)
+        {
+            long methods = JitInfo.GetCompiledMethodCount();
+            long start = Stopwatch.GetTimestamp();
+            desktop.RunFrame();
+            double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            times.Add(ms);
+            if (JitInfo.GetCompiledMethodCount() > methods) compiling.Add($"frame {i + 1}: {JitInfo.GetCompiledMethodCount() - methods} methods, {ms:0.0} ms");
+            if (after < 0 && host.Runtime.FindFirst<GameManager>() is { IsGameOver: true }) after = 120;
+            else if (after > 0) after--;
+        }
+        var all = times.ToArray();
+        Console.WriteLine($"  then the plan to the outcome and 2 s on: {all.Length} frames, median {Median(all):0.0} ms, longest {all.Max():0.0} ms (frame {Array.IndexOf(all, all.Max()) + 1}); " +
+                          $"frames over 25 ms: {all.Count(t => t > 25)}; frames that compiled code: {(compiling.Count == 0 ? "none" : string.Join("; ", compiling.Take(8)))}");
     }
 
     /// <summary>When the level's opening was logged: the end of its load.</summary>

@@ -32,11 +32,13 @@ internal static class Launcher
 
         // Compiled in the background from the start, so that the rehearsal and the lobby find most code compiled.
         _ = ClawfallGame.WarmUp(typeof(Launcher).Assembly);
-        // A player's window opens first: the rehearsal draws its level in it once, unseen, so that the first level's
-        // meshes, fonts and drawing code are ready too.
+        // A player's window opens first, hidden until the lobby shows: the rehearsal draws its level in it once, unseen,
+        // so that the first level's meshes, fonts and drawing code are ready too.
         bool windowed = !options.Headless && !options.CheckContent;
         string problem = "";
-        using var window = windowed ? GameWindow.TryOpen(throttle: options.Screenshot is null, out problem, iconPath: new ContentStore(content).Resolve("Icon/Clawfall.png")) : null;
+        using var window = windowed
+            ? GameWindow.TryOpen(throttle: options.Screenshot is null, out problem, iconPath: new ContentStore(content).Resolve("Icon/Clawfall.png"), hidden: true)
+            : null;
         if (windowed && window is null)
         {
             Console.Error.WriteLine($"clawfall: {problem}");
@@ -46,6 +48,7 @@ internal static class Launcher
         var rehearsal = Rehearses(options)
             ? Rehearsal.Run(content, show: painter is null ? null : runtime => painter.Paint(runtime, window!, present: false))
             : (TimeSpan?)null;
+        if (window is not null) GameWindow.Show();
 
         using var host = new HeadlessHost(ClawfallGame.Options(content, dataFolder), logToStandardError: true, logToFile: true);
         if (rehearsal is { } took) Log.Info($"Rehearsal: Level{Rehearsal.Level} played in {took.TotalMilliseconds:0} ms before the launch");

@@ -29,7 +29,8 @@ internal sealed class GameWindow : IDisposable
     /// Opens the window, or gives the reason it cannot (no display to open it on, no OpenGL 3.3) without touching
     /// the native window system when there is plainly nothing to open it on.
     /// </summary>
-    public static GameWindow? TryOpen(bool throttle, out string problem, string? iconPath = null)
+    /// <param name="hidden">Open it unseen (it draws all the same); <see cref="Show"/> shows it.</param>
+    public static GameWindow? TryOpen(bool throttle, out string problem, string? iconPath = null, bool hidden = false)
     {
         problem = "";
         if (DisplayProbe.Problem() is { } missing)
@@ -42,6 +43,7 @@ internal sealed class GameWindow : IDisposable
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             var flags = ConfigFlags.ResizableWindow;
             if (throttle) flags |= ConfigFlags.VSyncHint;
+            if (hidden) flags |= ConfigFlags.HiddenWindow;
             Raylib.SetConfigFlags(flags);
             WindowStart.InitWindow(DefaultWidth, DefaultHeight, Title);
         }
@@ -74,6 +76,12 @@ internal sealed class GameWindow : IDisposable
     }
 
     public bool CloseRequested => Raylib.WindowShouldClose();
+
+    /// <summary>Shows a window that was opened hidden.</summary>
+    public static void Show()
+    {
+        if (Raylib.IsWindowState(ConfigFlags.HiddenWindow)) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+    }
 
     public int ViewportWidth => _viewport.Texture.Width;
     public int ViewportHeight => _viewport.Texture.Height;
