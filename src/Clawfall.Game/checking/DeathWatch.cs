@@ -29,7 +29,8 @@ public sealed class DeathWatch(Runtime runtime)
             if (!person.IsDead.Value || _deaths.Any(d => d.Person == person.Name)) continue;
             var by = TrapName(person.KilledBy);
             if (by is not null && !_took.Contains(by)) _took.Add(by);
-            _deaths.Add(new Death(person.Name, person.playerType, frame, by));
+            var at = person.Model?.headTrans?.Position ?? person.Transform.Position;
+            _deaths.Add(new Death(person.Name, person.playerType, frame, by, at.X, at.Y));
         }
         foreach (var lion in _lions)
             if (TrapName(lion.KilledBy) is { } trap && !_took.Contains(trap)) _took.Add(trap);

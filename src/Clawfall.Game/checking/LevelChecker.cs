@@ -162,7 +162,8 @@ public static class LevelChecker
         var frames = run.StepFrames ?? [];
         for (int i = 0; i < steps.Count; i++)
             lines.Add(i < frames.Count ? $"{frames[i]}: {steps[i]}" : $"-: {steps[i]}");
-        foreach (var d in run.Deaths) lines.Add($"{d.Frame}: {d.Person} dies ({d.By ?? "?"})");
+        foreach (var d in run.Deaths)
+            lines.Add(FormattableString.Invariant($"{d.Frame}: {d.Person} dies ({d.By ?? "?"}), head at x {d.X:0.0}, y {d.Y:0.0}"));
         return lines;
     }
 }

@@ -8,8 +8,8 @@ using Clawfall.Game.Traps;
 
 namespace Clawfall.Game.Checking;
 
-/// <summary>A death seen during a run: who, in which frame, and the trap that took them.</summary>
-public sealed record Death(string Person, PlayerType Type, long Frame, string? By);
+/// <summary>A death seen during a run: who, in which frame, the trap that took them, and where their head was (x, y).</summary>
+public sealed record Death(string Person, PlayerType Type, long Frame, string? By, float X = 0f, float Y = 0f);
 
 /// <summary>How one run of a level ended.</summary>
 /// <param name="PickUpDeath">The first death, when it came while someone was being picked up (before the plan first

@@ -99,7 +99,7 @@ public class LevelCheckerTests
         var frames = steps.Select(s => long.Parse(s[0], System.Globalization.CultureInfo.InvariantCulture)).ToList();
         Assert.Equal(frames.Order(), frames);
         Assert.True(frames[1] > frames[0], string.Join("\n", verdict.WinTimeline));
-        Assert.Equal($"{verdict.WinFrame}: Killer dies (SawTrap)", verdict.WinTimeline[^1]);
+        Assert.StartsWith($"{verdict.WinFrame}: Killer dies (SawTrap), head at x ", verdict.WinTimeline[^1]);
     }
 
     [Fact]
