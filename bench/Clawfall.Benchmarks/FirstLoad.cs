@@ -28,7 +28,8 @@ public static class FirstLoad
         using var gameWindow = window ? GameWindow.TryOpen(throttle: false, out var problem) ?? throw new InvalidOperationException(problem) : null;
         using var painter = gameWindow is null ? null : new FramePainter(new ContentStore(ContentStore.Locate()));
         double rehearsalMs = mode == "rehearsed"
-            ? Rehearsal.Run(ContentStore.Locate(), painter is null ? null : r => painter.Paint(r, gameWindow!, present: false)).TotalMilliseconds
+            ? Rehearsal.Run(ContentStore.Locate(), painter is null ? null : r => painter.Paint(r, gameWindow!, present: false))?.TotalMilliseconds
+              ?? throw new InvalidOperationException("the rehearsal could not play its level")
             : 0;
         using var host = new HeadlessHost(ClawfallGame.Options(ContentStore.Locate(), dir));
         if (!window) warmUp.Wait();

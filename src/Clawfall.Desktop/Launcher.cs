@@ -45,13 +45,13 @@ internal static class Launcher
             return CommandLine.ExitBadOptions;
         }
         using var painter = window is null ? null : new Rendering.FramePainter(new ContentStore(content));
-        var rehearsal = Rehearses(options)
-            ? Rehearsal.Run(content, show: painter is null ? null : runtime => painter.Paint(runtime, window!, present: false))
-            : (TimeSpan?)null;
+        bool rehearses = Rehearses(options);
+        var rehearsal = rehearses ? Rehearsal.Run(content, show: painter is null ? null : runtime => painter.Paint(runtime, window!, present: false)) : null;
         if (window is not null) GameWindow.Show();
 
         using var host = new HeadlessHost(ClawfallGame.Options(content, dataFolder), logToStandardError: true, logToFile: true);
         if (rehearsal is { } took) Log.Info($"Rehearsal: Level{Rehearsal.Level} played in {took.TotalMilliseconds:0} ms before the launch");
+        else if (rehearses) Log.Info($"Rehearsal: Level{Rehearsal.Level} could not be played; the first level opens without it");
         // The level counter is saved at every level change: the disk's wait stays off the frame.
         host.Runtime.Settings.WriteInBackground = true;
         string refused = "";

@@ -26,14 +26,15 @@ public static class Rehearsal
     const int FramesAfterKill = 30;
 
     /// <summary>
-    /// Plays the rehearsal; returns how long it took. Call it before the real runtime is made and before any log
+    /// Plays the rehearsal; returns how long it took, or null when the level could not be played. Call it before the real runtime is made and before any log
     /// sink is added: the rehearsal logs nowhere.
     /// </summary>
     /// <param name="show">Called once, at the kill, with the rehearsal's runtime: where a host draws it, unseen, so
     /// that its drawing is ready for the first level too.</param>
-    public static TimeSpan Run(string contentRoot, Action<Engine.Runtime>? show = null)
+    public static TimeSpan? Run(string contentRoot, Action<Engine.Runtime>? show = null)
     {
         var clock = Stopwatch.StartNew();
+        bool played = false;
         GameStatics.ResetForNewProcess();
         var data = Directory.CreateTempSubdirectory("clawfall-rehearsal-").FullName;
         try
@@ -44,18 +45,23 @@ public static class Rehearsal
             {
                 LevelSetting.LoadScene();
                 host.Step();
-                if (host.Runtime.ActiveSceneName == $"Level{Level}") Play(host, show);
+                if (host.Runtime.ActiveSceneName == $"Level{Level}")
+                {
+                    Play(host, show);
+                    played = true;
+                }
             }
             finally { host.Runtime.Shutdown(); }
         }
-        // A rehearsal that fails costs only its time: the real launch reports any fault of the content itself.
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException) { }
+        // Whatever goes wrong in a rehearsal costs only its time and is not the player's concern: the real launch checks
+        // the content and reports its faults itself.
+        catch (Exception) { }
         finally
         {
             GameStatics.ResetForNewProcess();
             try { Directory.Delete(data, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
-        return clock.Elapsed;
+        return played ? clock.Elapsed : null;
     }
 
     static void Play(HeadlessHost host, Action<Engine.Runtime>? show)
