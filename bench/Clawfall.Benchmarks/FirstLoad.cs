@@ -123,6 +123,7 @@ public static class FirstLoad
         desktop.BeforeFrame = bot.BeforeFrame;
         var times = new List<double>();
         var compiling = new List<string>();
+        var (gen0, gen2, paused) = (GC.CollectionCount(0), GC.CollectionCount(2), GC.GetTotalPauseDuration());
         int after = -1;
         for (int i = 0; i < 3600 && after != 0 && !bot.Failed; i++)
         {
@@ -137,7 +138,7 @@ public static class FirstLoad
         }
         var all = times.ToArray();
         Console.WriteLine($"  then the plan to the outcome and 2 s on: {all.Length} frames, median {Median(all):0.0} ms, longest {all.Max():0.0} ms (frame {Array.IndexOf(all, all.Max()) + 1}); " +
-                          $"frames over 25 ms: {all.Count(t => t > 25)}; frames that compiled code: {(compiling.Count == 0 ? "none" : string.Join("; ", compiling.Take(8)))}");
+                          $"frames over 25 ms: {all.Count(t => t > 25)}; collections gen0 {GC.CollectionCount(0) - gen0}, gen2 {GC.CollectionCount(2) - gen2}, paused {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:0.0} ms; frames that compiled code: {(compiling.Count == 0 ? "none" : string.Join("; ", compiling.Take(8)))}");
     }
 
     /// <summary>When the level's opening was logged: the end of its load.</summary>

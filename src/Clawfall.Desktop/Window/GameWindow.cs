@@ -154,7 +154,8 @@ internal sealed class GameWindow : IDisposable
     {
         FitViewport();
         _direct = !HasSides && _placement.X == 0 && _placement.Y == 0 &&
-                  (int)_placement.Width == Raylib.GetScreenWidth() && (int)_placement.Height == Raylib.GetScreenHeight();
+                  (int)_placement.Width == Raylib.GetScreenWidth() && (int)_placement.Height == Raylib.GetScreenHeight() &&
+                  Raylib.GetRenderWidth() == Raylib.GetScreenWidth() && Raylib.GetRenderHeight() == Raylib.GetScreenHeight();
         if (_direct) Raylib.BeginDrawing();
         else Raylib.BeginTextureMode(_viewport);
         const int srcAlpha = 0x0302, oneMinusSrcAlpha = 0x0303, one = 1, add = 0x8006;

@@ -186,10 +186,17 @@ public sealed class Transform
         MarkDirty();
     }
 
+    /// <summary>
+    /// Grows whenever the world placement may have changed (this transform or one above it moved since its world
+    /// values were last worked out): the same number means the same placement.
+    /// </summary>
+    internal int Version { get; private set; }
+
     void MarkDirty()
     {
         if (_worldDirty) return;
         _worldDirty = true;
+        Version++;
         foreach (var child in _children) child.MarkDirty();
     }
 

@@ -62,6 +62,8 @@ public abstract class Collider : Component
     /// <summary>The body of its own that a static collider lives on.</summary>
     internal JBody? StaticBody;
     internal Matrix4x4 SyncedMatrix;
+    /// <summary>The transform's <see cref="Transform.Version"/> when <see cref="SyncedMatrix"/> was last compared with it.</summary>
+    internal int SyncedVersion = -1;
     internal bool ShapeDirty;
     internal int IgnoreCount;
     internal bool Registered;

@@ -449,6 +449,7 @@ public sealed class PhysicsWorld
         c.StaticBody = body;
         c.Owner = null;
         c.SyncedMatrix = t.LocalToWorldMatrix;
+        c.SyncedVersion = -1;
         _byShapeId[shape.ShapeId] = c;
         _statics.Add(c);
     }
@@ -615,8 +616,14 @@ public sealed class PhysicsWorld
         {
             var c = _statics[i];
             var t = c.Transform;
+            // Nothing moved it, or anything above it, since its placement was last compared: it is where it was.
+            if (t.Version == c.SyncedVersion) continue;
             var matrix = t.LocalToWorldMatrix;
-            if (matrix == c.SyncedMatrix) continue;
+            if (matrix == c.SyncedMatrix)
+            {
+                c.SyncedVersion = t.Version;
+                continue;
+            }
             if (!JitterMath.NearlySame(Vector3.Abs(t.LossyScale), ScaleOf(c.SyncedMatrix)))
             {
                 // A new size needs a new shape.
@@ -625,6 +632,7 @@ public sealed class PhysicsWorld
                 continue;
             }
             c.SyncedMatrix = matrix;
+            c.SyncedVersion = t.Version;
             var body = c.StaticBody!;
             body.Position = t.TransformPoint(c.Center).ToJ();
             body.Orientation = t.Rotation.ToJ();
@@ -670,6 +678,11 @@ public sealed class PhysicsWorld
 
     void SyncToTransforms()
     {
+        // The limbs of a limp body share their parent (the puppet): one inverse of its placement serves them all.
+        // Parents come before children in the list, so a parent's placement is final once its children come.
+        Transform? inverseOf = null;
+        Matrix4x4 toParent = default;
+        Quaternion toParentRotation = default;
         foreach (var rb in _bodies)
         {
             rb.Written = false;
@@ -685,8 +698,22 @@ public sealed class PhysicsWorld
                 PutBack(rb, $"came out of the physics step at {position} moving at {body.Velocity.ToNumerics()}");
                 continue;
             }
-            t.Position = position;
-            t.Rotation = rotation;
+            if (t.Parent is not { } parent)
+            {
+                t.Position = position;
+                t.Rotation = rotation;
+            }
+            else
+            {
+                if (!ReferenceEquals(parent, inverseOf))
+                {
+                    Matrix4x4.Invert(parent.LocalToWorldMatrix, out toParent);
+                    toParentRotation = Quaternion.Inverse(parent.Rotation);
+                    inverseOf = parent;
+                }
+                t.LocalPosition = Vector3.Transform(position, toParent);
+                t.LocalRotation = toParentRotation * rotation;
+            }
             rb.SyncedPosition = t.Position;
             rb.SyncedRotation = t.Rotation;
             rb.Written = true;

@@ -71,6 +71,15 @@ public class ColliderTests
         ground.Transform.LocalScale = new Vector3(1, 3, 1); // top now at -1
         rt.Steps(100);
         Assert.InRange(ball.Transform.Position.Y, 0.95f, 1.02f);
+
+        // One that lay still for a while goes along when something above it moves.
+        var holder = new SceneObject("Holder");
+        ground.Transform.SetParent(holder.Transform);
+        rt.Steps(50);
+        Assert.InRange(ball.Transform.Position.Y, 0.95f, 1.02f);
+        holder.Transform.Position = new Vector3(0, -1, 0);
+        rt.Steps(100);
+        Assert.InRange(ball.Transform.Position.Y, -0.05f, 0.02f);
     }
 
     [Fact]
