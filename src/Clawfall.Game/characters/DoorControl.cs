@@ -50,7 +50,8 @@ public sealed class DoorControl : Component
     /// <summary>
     /// Gives each living hostage its place: the door's point for the first, then places a step apart beside it,
     /// away from the door first, skipping any spot a person could not safely stand on (a trap, a wall, a drop).
-    /// The hostages take the places in the order they stand along the ground, so nobody walks through anybody.
+    /// The hostages take the places in the order they stand along the ground, so nobody walks through anybody, and
+    /// each walks only as far as the way is safe: a hostage whose way to the door crosses a trap stops short of it.
     /// </summary>
     void LineUp(PlayerGroup registry)
     {
@@ -61,16 +62,32 @@ public sealed class DoorControl : Component
         var who = _queue[0].Transform.Root;
         var ground = who.Position;
         float away = pos.X >= Transform.Position.X ? 1f : -1f;
-        _places.Add(pos.X);
-        for (int step = 1; _places.Count < _queue.Count && step <= 2 * _queue.Count + 2; step++)
+        for (int step = 0; _places.Count < _queue.Count && step <= 2 * _queue.Count + 2; step++)
         {
             int side = (step + 1) / 2 * (step % 2 == 1 ? 1 : -1);
             float x = pos.X + away * side * ModelGroup.PersonalSpace;
             if (StandingSpot.IsSafe(who, ground, x)) _places.Add(x);
         }
-        while (_places.Count < _queue.Count) _places.Add(pos.X); // no room: they crowd at the door as before
-        _places.Sort();
         _queue.Sort((a, b) => a.Transform.Root.Position.X.CompareTo(b.Transform.Root.Position.X));
+        // Without room for everyone, those left over stay where they stand.
+        for (int i = _places.Count; i < _queue.Count; i++) _places.Add(float.NaN);
+        _places.Sort((a, b) => float.IsNaN(a) ? (float.IsNaN(b) ? 0 : 1) : float.IsNaN(b) ? -1 : a.CompareTo(b));
+        for (int i = 0; i < _queue.Count; i++) _places[i] = SafeWay(_queue[i].Transform.Root, _places[i]);
+    }
+
+    /// <summary>How far towards <paramref name="x"/> the person can walk on safe ground, in steps of a quarter unit.</summary>
+    static float SafeWay(Transform root, float x)
+    {
+        var at = root.Position;
+        if (float.IsNaN(x)) return at.X;
+        const float Step = 0.25f;
+        float reached = at.X, dir = MathF.Sign(x - at.X);
+        while (MathF.Abs(x - reached) > Step)
+        {
+            if (!StandingSpot.IsSafe(root, at, reached + dir * Step)) return reached;
+            reached += dir * Step;
+        }
+        return StandingSpot.IsSafe(root, at, x) ? x : reached;
     }
 
     /// <summary>Where a hostage goes: its place in the line, at the door's point.</summary>

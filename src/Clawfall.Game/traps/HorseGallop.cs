@@ -1,13 +1,14 @@
 using System.Numerics;
 using Clawfall.Engine;
 using Clawfall.Engine.Physics;
+using Clawfall.Game.Flow;
 
 namespace Clawfall.Game.Traps;
 
 /// <summary>
 /// Makes a spawned horse run across the diorama once: along the +x of the spawner it stands in (its own +x when
 /// it has no parent), flattened onto the ground, at
-/// <see cref="Speed"/> until it has covered <see cref="Distance"/>, then it stops. The horse is a dynamic body, so it
+/// <see cref="Speed"/> until it has covered <see cref="Distance"/> or the round is decided, then it stops. The horse is a dynamic body, so it
 /// stays on the ground and shoves whatever it runs into.
 /// </summary>
 public sealed class HorseGallop : Component
@@ -43,7 +44,9 @@ public sealed class HorseGallop : Component
         var travelled = Transform.Position - m_Start;
         var along = Vector3.Dot(travelled, m_Direction);
         var v = m_Body.Velocity;
-        if (along >= Distance)
+        // Once the round is decided the horse pulls up: galloping on, it would shove the body it trampled into
+        // whoever stands further along (the cheering hostage) and press the two into each other.
+        if (along >= Distance || GameManager.Instance.Exists() && GameManager.Instance.IsGameOver)
         {
             m_Done = true;
             m_Body.Velocity = new Vector3(0f, v.Y, 0f);

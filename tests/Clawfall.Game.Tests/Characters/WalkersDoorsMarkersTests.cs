@@ -90,6 +90,24 @@ public class WalkersDoorsMarkersTests
     }
 
     [Fact]
+    public void A_hostage_whose_way_to_the_door_crosses_a_trap_stops_short_of_it()
+    {
+        using var game = Load(
+            """{ "name": "Door", "position": [-4, 0, 0], "components": [ { "type": "DoorControl" } ] }""",
+            """{ "template": "ZapFloor", "name": "Zap", "position": [-1.6, 0, 0], "scale": [0.4, 1, 1] }""",
+            Hostage("Teddy", 1f), Killer("Joker", 3f));
+        game.RunSeconds(0.5f);
+
+        game.Person("Joker").IsDead.Value = true;
+        Messenger.Broadcast(GameEvent.GameWin);
+        game.RunSeconds(12f);
+
+        var teddy = game.Person("Teddy");
+        Assert.False(teddy.IsDead.Value, "the hostage walked into the electric floor on its way to the door");
+        Assert.InRange(teddy.Transform.Position.X, -1.2f, 0.2f); // it came as near as was safe
+    }
+
+    [Fact]
     public void Markers_follow_their_people_and_show_by_the_rules()
     {
         using var game = Load(Hostage("Teddy", -2f), Killer("Joker", 2f), Hostage("Shy", 0f, extra: "\"m_IsHideTitle\": true"));

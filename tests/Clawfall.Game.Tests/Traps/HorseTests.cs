@@ -55,15 +55,17 @@ public class HorseTests
         Assert.True(nearestLimb < 0.8f, $"the person died with the horse's front {nearestLimb:0.00} from its nearest limb");
         Assert.Equal([outcome], heard);
 
-        // It runs on through and stops once it has crossed the diorama.
-        game.RunSeconds(5f);
-        Assert.InRange(horse.Transform.Position.X, -7f + 16f - 0.2f, -7f + 16f + 0.3f);
+        // The death decides the round: the horse pulls up there instead of shoving the body on into whoever stands
+        // further along.
+        float atDeath = horse.Transform.Position.X;
+        game.RunSeconds(2f);
         Assert.False(horse.GetComponent<HorseGallop>()!.IsRunning);
+        Assert.InRange(horse.Transform.Position.X, atDeath - 0.1f, atDeath + 0.6f);
         Assert.True(horse.GetComponent<RigidBody>()!.Velocity.Length() < 0.5f);
     }
 
     [Fact]
-    public void A_gate_turned_about_y_sends_the_horse_the_other_way_and_it_passes_by_what_is_not_a_person()
+    public void A_gate_turned_about_y_sends_the_horse_the_other_way_and_it_passes_by_what_is_not_a_person_then_stops()
     {
         using var game = Load("""{ "template": "HorseGate", "name": "Gate", "position": [7, 0, 0], "rotation": [0, 180, 0] }""",
             """{ "template": "LionProp", "name": "LionProp", "position": [2, 3, 2] }""", Killer("Joker", -12f));
@@ -76,6 +78,11 @@ public class HorseTests
         game.RunSeconds(2f);
         Assert.InRange(x0 - horse.Transform.Position.X, 6.5f, 8.5f);
         Assert.False(game.Person("Joker").IsDead.Value);
+
+        // With the round still open it crosses the diorama and stops.
+        game.RunSeconds(3f);
+        Assert.InRange(x0 - horse.Transform.Position.X, 16f - 0.5f, 16f + 0.3f); // x0 is taken a step into the run
+        Assert.False(horse.GetComponent<HorseGallop>()!.IsRunning);
     }
 
     [Fact]
