@@ -1,7 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Clawfall.Engine.Content;
 using Clawfall.Engine.Hosting;
-using Clawfall.Game;
 using Clawfall.Game.Autoplay;
 
 namespace Clawfall.Benchmarks;
@@ -27,8 +25,8 @@ public class AllocationBenchmarks
 {
     public const int FramesPerIteration = 1000;
 
+    BenchGame _game = null!;
     HeadlessHost _host = null!;
-    string _dir = null!;
     long _frames;
 
     [Params("Level1", "Level19")]
@@ -37,9 +35,8 @@ public class AllocationBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _dir = Directory.CreateTempSubdirectory("clawfall-alloc-bench-").FullName;
-        GameStatics.ResetForNewProcess();
-        _host = new HeadlessHost(ClawfallGame.Options(ContentStore.Locate(), _dir));
+        _game = new BenchGame("alloc");
+        _host = _game.Host;
     }
 
     /// <summary>The level from the start, its panels up.</summary>
@@ -64,10 +61,7 @@ public class AllocationBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        _host.Runtime.Shutdown();
-        _host.Dispose();
-        GameStatics.ResetForNewProcess();
-        Directory.Delete(_dir, recursive: true);
+        _game.Dispose();
     }
 }
 

@@ -1,7 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Clawfall.Engine.Content;
 using Clawfall.Engine.Hosting;
-using Clawfall.Game;
 
 namespace Clawfall.Benchmarks;
 
@@ -10,8 +8,8 @@ namespace Clawfall.Benchmarks;
 [MedianColumn]
 public class LevelLoadBenchmarks
 {
+    BenchGame _game = null!;
     HeadlessHost _host = null!;
-    string _dir = null!;
 
     [Params("Level1", "Level5")]
     public string Scene = "Level1";
@@ -19,9 +17,8 @@ public class LevelLoadBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _dir = Directory.CreateTempSubdirectory("clawfall-load-bench-").FullName;
-        GameStatics.ResetForNewProcess();
-        _host = new HeadlessHost(ClawfallGame.Options(ContentStore.Locate(), _dir));
+        _game = new BenchGame("load");
+        _host = _game.Host;
         // Templates are parsed once and kept, as after the boot readied them.
         if (!_host.Runtime.LoadSceneNow(Scene)) throw new InvalidOperationException($"{Scene} did not load");
         _host.Step(2);
@@ -33,9 +30,6 @@ public class LevelLoadBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        _host.Runtime.Shutdown();
-        _host.Dispose();
-        GameStatics.ResetForNewProcess();
-        Directory.Delete(_dir, recursive: true);
+        _game.Dispose();
     }
 }

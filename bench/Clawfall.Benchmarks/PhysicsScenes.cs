@@ -1,10 +1,8 @@
 using System.Diagnostics;
 using System.Text;
 using Clawfall.Engine;
-using Clawfall.Engine.Content;
 using Clawfall.Engine.Hosting;
 using Clawfall.Engine.Physics;
-using Clawfall.Game;
 using Clawfall.Game.Autoplay;
 using Clawfall.Game.Claw;
 
@@ -19,8 +17,8 @@ public sealed class PhysicsScene : IDisposable
 {
     public const string BusiestLevel = "Level19";
 
+    readonly BenchGame _game;
     readonly HeadlessHost _host;
-    readonly string _dir;
     readonly Func<bool> _prepare;
     long _ticksSeen;
 
@@ -30,9 +28,8 @@ public sealed class PhysicsScene : IDisposable
 
     PhysicsScene(string name, Func<HeadlessHost, Func<bool>> build)
     {
-        _dir = Directory.CreateTempSubdirectory("clawfall-physics-bench-").FullName;
-        GameStatics.ResetForNewProcess();
-        _host = new HeadlessHost(ClawfallGame.Options(ContentStore.Locate(), _dir));
+        _game = new BenchGame("physics");
+        _host = _game.Host;
         Name = name;
         _prepare = build(_host);
     }
@@ -131,9 +128,6 @@ public sealed class PhysicsScene : IDisposable
 
     public void Dispose()
     {
-        _host.Runtime.Shutdown();
-        _host.Dispose();
-        GameStatics.ResetForNewProcess();
-        Directory.Delete(_dir, recursive: true);
+        _game.Dispose();
     }
 }

@@ -1,10 +1,8 @@
 using BenchmarkDotNet.Attributes;
 using Clawfall.Desktop;
 using Clawfall.Desktop.Window;
-using Clawfall.Engine.Content;
 using Clawfall.Engine.Hosting;
 using Clawfall.Engine.Rendering;
-using Clawfall.Game;
 using Clawfall.Game.Autoplay;
 using Clawfall.Game.Characters;
 
@@ -28,10 +26,10 @@ public class RenderBenchmarks
 {
     public const int FramesPerIteration = 40;
 
+    BenchGame _game = null!;
     HeadlessHost _host = null!;
     GameWindow _window = null!;
     DesktopHost _desktop = null!;
-    string _dir = null!;
 
     [Params("Level19", "Level1")]
     public string Scene = "Level19";
@@ -39,9 +37,8 @@ public class RenderBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _dir = Directory.CreateTempSubdirectory("clawfall-render-bench-").FullName;
-        GameStatics.ResetForNewProcess();
-        _host = new HeadlessHost(ClawfallGame.Options(ContentStore.Locate(), _dir));
+        _game = new BenchGame("render");
+        _host = _game.Host;
         _window = GameWindow.TryOpen(throttle: false, out var problem) ?? throw new InvalidOperationException(problem);
         _desktop = new DesktopHost(_host.Runtime, _window) { FixedFrameTime = HeadlessHost.DefaultFrameTime };
         ReplayToKill();
@@ -83,9 +80,6 @@ public class RenderBenchmarks
     {
         _desktop.Dispose();
         _window.Dispose();
-        _host.Runtime.Shutdown();
-        _host.Dispose();
-        GameStatics.ResetForNewProcess();
-        Directory.Delete(_dir, recursive: true);
+        _game.Dispose();
     }
 }

@@ -159,21 +159,17 @@ public sealed class ModelGroup : Component
             top = MathF.Max(top, p.Y);
             middleX += p.X;
         }
-        _standingRoot = root;
-        _standsOn ??= StandsOn;
         float? best = null;
         Span<float> xs = [headTrans!.Position.X, middleX / limbs];
         foreach (var x in xs)
         {
-            if (Physics.Raycast(new Vector3(x, top + 0.3f, root.Position.Z), -Vector3.UnitY, 100f, _standsOn, out var hit)
-                && (best is null || hit.Point.Y > best))
-                best = hit.Point.Y;
+            if (StandingSpot.FloorBelow(root, new Vector3(x, top + 0.3f, root.Position.Z)) is { } floor
+                && (best is null || floor > best))
+                best = floor;
         }
         return best;
     }
 
-    Transform? _standingRoot;
-    Func<Collider, bool>? _standsOn;
     bool _wasLimp;
 
     /// <summary>How far apart two people stand at the least: their bodies' width and a hand's breadth.</summary>
@@ -240,8 +236,6 @@ public sealed class ModelGroup : Component
     }
 
 
-    bool StandsOn(Collider c) =>
-        c.Transform.Root != _standingRoot && !Physics.GetIgnoreLayerCollision(_standingRoot!.SceneObject.Layer, c.SceneObject.Layer);
 
     /// <summary>Cuts a killer in two where it stands.</summary>
     public void OpenSplitModel()

@@ -16,20 +16,34 @@ internal static class StandingSpot
     const float Reach = 0.7f;
 
     static Transform? _who;
+    static int _clawLayer = -1;
     static readonly Func<Collider, bool> Solid = c =>
         c.Transform.Root != _who && !Physics.GetIgnoreLayerCollision(_who!.SceneObject.Layer, c.SceneObject.Layer);
     static readonly Func<Collider, bool> Danger = c =>
-        c.Transform.Root != _who && c.SceneObject.Layer != Layers.NameToIndex("Claw");
+        c.Transform.Root != _who && c.SceneObject.Layer != _clawLayer;
+
+    /// <summary>
+    /// The height of the first surface below <paramref name="top"/> that <paramref name="who"/> (a person's root)
+    /// could stand on: colliders of layers its own layer meets, not its own body; none over nothing.
+    /// </summary>
+    public static float? FloorBelow(Transform who, Vector3 top)
+    {
+        _who = who;
+        float? floor = Physics.Raycast(top, -Vector3.UnitY, 100f, Solid, out var hit) ? hit.Point.Y : null;
+        _who = null;
+        return floor;
+    }
 
     /// <summary>True when <paramref name="who"/> (a person's root, standing at <paramref name="at"/>) could stand at x.</summary>
     public static bool IsSafe(Transform who, Vector3 at, float x)
     {
-        _who = who;
         var top = new Vector3(x, at.Y + Headroom, at.Z);
-        bool safe = Physics.Raycast(top, -Vector3.UnitY, 100f, Solid, out var floor)
-            && MathF.Abs(floor.Point.Y - at.Y) < FloorTolerance;
+        if (FloorBelow(who, top) is not { } floor || MathF.Abs(floor - at.Y) >= FloorTolerance) return false;
         // Danger anywhere within reach of the arms: a cheering person throws them out to the sides.
-        float depth = top.Y - floor.Point.Y + 0.1f;
+        _who = who;
+        _clawLayer = Layers.NameToIndex("Claw");
+        float depth = top.Y - floor + 0.1f;
+        bool safe = true;
         for (int i = -1; safe && i <= 1; i++)
             safe = !Physics.RaycastTriggers(top with { X = x + i * Reach }, -Vector3.UnitY, depth, Danger, out _);
         _who = null;
