@@ -27,7 +27,7 @@ internal static class LevelCheckCommand
                 Console.Error.WriteLine($"clawfall: there is no level {level} (the levels are 1 to {LevelSetting.MaxLevel})");
                 return CommandLine.ExitBadOptions;
             }
-            verdicts = [LevelChecker.Check(content, level, options.Variants ?? LevelChecker.DefaultVariants)];
+            verdicts = [LevelChecker.Check(content, level, options.Variants ?? LevelChecker.DefaultVariants, options.RandomPlans ?? LevelChecker.DefaultRandomPlans)];
         }
         else verdicts = CheckAll(options, options.Jobs ?? Environment.ProcessorCount);
 
@@ -84,6 +84,7 @@ internal static class LevelCheckCommand
             start.ArgumentList.Add(a);
         if (options.ContentDir is { } dir) { start.ArgumentList.Add("--content-dir"); start.ArgumentList.Add(dir); }
         if (options.Variants is { } variants) { start.ArgumentList.Add("--variants"); start.ArgumentList.Add(variants.ToString(System.Globalization.CultureInfo.InvariantCulture)); }
+        if (options.RandomPlans is { } random) { start.ArgumentList.Add("--random"); start.ArgumentList.Add(random.ToString(System.Globalization.CultureInfo.InvariantCulture)); }
 
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();

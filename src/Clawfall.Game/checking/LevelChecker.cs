@@ -10,8 +10,9 @@ namespace Clawfall.Game.Checking;
 public static class LevelChecker
 {
     public const int DefaultVariants = 6;
+    public const int DefaultRandomPlans = 100;
 
-    public static LevelVerdict Check(string contentRoot, int level, int variants = DefaultVariants)
+    public static LevelVerdict Check(string contentRoot, int level, int variants = DefaultVariants, int randomPlans = DefaultRandomPlans)
     {
         var verdict = new LevelVerdict { Level = level };
         LevelSurvey? survey = null;
@@ -69,9 +70,54 @@ public static class LevelChecker
         verdict.Rules[LevelRules.Robust] = new RuleVerdict(plan.Count > 0 && won == variants,
             $"{won}/{verdict.RobustTried} won" + (failed.Count > 0 ? $" ({string.Join(", ", failed)})" : ""));
 
+        verdict.Teach = survey.Teach;
+        verdict.Rules[LevelRules.GreedyLoses] = Greedy(contentRoot, level, survey, verdict);
+        verdict.Rules[LevelRules.RandomRarelyWins] = RandomPlays(contentRoot, level, survey, verdict, randomPlans);
+
         verdict.Signature = LayoutSignature.Of(File.ReadAllText(scenePath));
         verdict.Rules[LevelRules.DistinctLayout] = Distinct(contentRoot, level, verdict.Signature);
         return verdict;
+    }
+
+    /// <summary>Every greedy plan loses (or leaves the round undecided); a teaching level may be won by them.</summary>
+    static RuleVerdict Greedy(string contentRoot, int level, LevelSurvey survey, LevelVerdict verdict)
+    {
+        var won = new List<string>();
+        var plans = NaivePlayers.Greedy(survey);
+        foreach (var (name, steps) in plans)
+        {
+            var run = LevelRun.Play(contentRoot, level, _ => steps, LevelRules.PlanSeconds);
+            if (run.IsWon) won.Add($"{name} ({Describe(run)})");
+        }
+        verdict.GreedyWon = won.Count;
+        verdict.GreedyTried = plans.Count;
+        var detail = plans.Count == 0 ? "no killer or no trap to carry it to"
+            : won.Count == 0 ? $"0/{plans.Count} won"
+            : $"{won.Count}/{plans.Count} won: {string.Join("; ", won.Take(3))}{(won.Count > 3 ? "; …" : "")}";
+        if (survey.Teach) return new RuleVerdict(true, $"teaching level: {detail}");
+        return new RuleVerdict(won.Count == 0, detail);
+    }
+
+    /// <summary>Seeded random plans of one to four moves win no more often than the level's place allows.</summary>
+    static RuleVerdict RandomPlays(string contentRoot, int level, LevelSurvey survey, LevelVerdict verdict, int plans)
+    {
+        int won = 0;
+        var examples = new List<string>();
+        for (int i = 0; i < plans; i++)
+        {
+            var steps = NaivePlayers.Random(survey, seed: level * 7919 + i);
+            var run = LevelRun.Play(contentRoot, level, _ => steps, LevelRules.PlanSeconds);
+            if (!run.IsWon) continue;
+            won++;
+            if (examples.Count < 3) examples.Add(NaivePlayers.Describe(steps));
+        }
+        verdict.RandomWon = won;
+        verdict.RandomTried = plans;
+        double limit = LevelRules.RandomWinLimit(level, survey.Teach);
+        double rate = plans == 0 ? 0 : (double)won / plans;
+        var detail = FormattableString.Invariant($"{won}/{plans} won ({rate:P0}, at most {limit:P0})")
+            + (examples.Count > 0 ? $", e.g. {string.Join("; ", examples)}" : "");
+        return new RuleVerdict(plans > 0 && rate <= limit + 1e-9, detail);
     }
 
     static List<PlanStep> PlanOf(List<string> steps, LevelVerdict verdict) => Parse(steps, verdict);

@@ -20,8 +20,28 @@ public static class LevelRules
     /// <summary>No other level has the same layout (mirror images count as the same).</summary>
     public const string DistinctLayout = "distinct-layout";
 
+    /// <summary>Carrying each killer to the trap nearest it, in any order, or all of them to one trap, never wins.</summary>
+    public const string GreedyLoses = "greedy-loses";
+    /// <summary>Random plans of a few grabs and drops seldom win, more seldom the later the level.</summary>
+    public const string RandomRarelyWins = "random-rarely-wins";
+
     public static readonly IReadOnlyList<string> All =
-        [PlanWins, PlanLoses, IdleNeverWins, NoEarlyDeath, StraightGrabsNeverWin, TrapsExplained, Robust, DistinctLayout];
+    [
+        PlanWins, PlanLoses, IdleNeverWins, NoEarlyDeath, StraightGrabsNeverWin, TrapsExplained, Robust, DistinctLayout,
+        GreedyLoses, RandomRarelyWins,
+    ];
+
+    /// <summary>The share of random plans a level may lose to: the later the level, the fewer.</summary>
+    public static double RandomWinLimit(int level, bool teaches) => teaches ? 0.50 : level switch
+    {
+        <= 10 => 0.25,
+        <= 25 => 0.10,
+        _ => 0.05,
+    };
+
+    /// <summary>At most this many levels teach a mechanic (and may be won by the greedy player), none after <see cref="LastTeachingLevel"/>.</summary>
+    public const int MaxTeachingLevels = 10;
+    public const int LastTeachingLevel = 25;
 
     /// <summary>How long a run may take before it counts as undecided, in seconds of game time.</summary>
     public const float PlanSeconds = 90f;

@@ -24,6 +24,8 @@ public sealed record RunResult(string Outcome, long Frame, IReadOnlyList<Death> 
 
     public bool IsWon => Outcome == Won;
 
+    /// <summary>The game's frame count when the level opened: <see cref="Frame"/> counts from there.</summary>
+    public long LevelOpenFrame { get; init; }
 }
 
 /// <summary>
@@ -33,30 +35,47 @@ public sealed record RunResult(string Outcome, long Frame, IReadOnlyList<Death> 
 /// </summary>
 public static class LevelRun
 {
+    /// <summary>How long the lobby may take to open the level before the run gives up, in frames.</summary>
+    const int MaxLobbyFrames = 60 * 30;
+
     /// <param name="steps">The steps to play, from the freshly loaded level; empty for a run where nobody plays.</param>
     /// <param name="survey">Called once with the loaded level, before the first step.</param>
+    /// <remarks>
+    /// The level is met as a player meets it with <c>--autoplay --level N</c>: the game opens the lobby, which boots
+    /// and opens the level, and the bot is there from the first frame. The physics step's carry-over when the level
+    /// opens depends on that start, so the same plan has the same outcome here and in the game.
+    /// </remarks>
     public static RunResult Play(string contentRoot, int level, Func<Runtime, IReadOnlyList<PlanStep>?> steps, float maxSeconds,
         Action<Runtime>? survey = null)
     {
         GameStatics.ResetForNewProcess();
         var data = Directory.CreateTempSubdirectory("clawfall-check-").FullName;
-        File.WriteAllText(Path.Combine(data, "settings.json"), $"{{\"Level\": {level}}}");
         using var log = Log.Capture();
         try
         {
             using var host = new HeadlessHost(ClawfallGame.Options(contentRoot, data));
             try
             {
-                LevelSetting.LoadScene();
-                host.Step();
+                LevelSetting.StartFrom(level);
                 var scene = $"Level{level}";
-                if (host.Runtime.ActiveSceneName != scene)
-                    return new RunResult(RunResult.Undecided, 0, [], [], null, "", [$"{scene} could not be loaded", .. Errors(log)]);
+                if (!host.Runtime.LoadSceneNow(ClawfallGame.LobbyScene))
+                    return new RunResult(RunResult.Undecided, 0, [], [], null, "", [$"{ClawfallGame.LobbyScene} could not be loaded", .. Errors(log)]);
+                // The bot is there from the first frame, as in the game; it takes its steps when the level opens.
+                var plan = new List<PlanStep>();
+                var bot = new AutoplayBot(host.Runtime, continueAfterOutcome: false, steps: plan);
+                bool playing = true;
+                host.BeforeFrame = dt => { if (playing) bot.BeforeFrame(dt); };
+                for (int frame = 0; host.Runtime.ActiveSceneName != scene; frame++)
+                {
+                    if (frame >= MaxLobbyFrames)
+                        return new RunResult(RunResult.Undecided, 0, [], [], null, "", [$"{scene} could not be loaded", .. Errors(log)]);
+                    host.Step();
+                }
                 survey?.Invoke(host.Runtime);
-                var plan = steps(host.Runtime);
-                var bot = plan is null ? null : new AutoplayBot(host.Runtime, continueAfterOutcome: false, steps: plan);
-                if (bot is not null) host.BeforeFrame = bot.BeforeFrame;
-                return Watch(host, bot, maxSeconds, log);
+                if (steps(host.Runtime) is { } given) plan.AddRange(given);
+                else playing = false;
+                long opened = host.Runtime.Clock.FrameCount;
+                return Watch(host, playing ? bot : null, maxSeconds, log) with { LevelOpenFrame = opened };
             }
             finally
             {
