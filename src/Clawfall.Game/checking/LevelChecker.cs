@@ -51,6 +51,7 @@ public static class LevelChecker
         verdict.Rules[LevelRules.StraightGrabsNeverWin] = new RuleVerdict(!straight.IsWon, Describe(straight));
 
         verdict.Rules[LevelRules.TrapsExplained] = TrapsExplained(survey, win);
+        verdict.Rules[LevelRules.GentleTouch] = GentleTouch(win, straight);
 
         var plan = Parse(survey.Win, verdict);
         int won = 0;
@@ -79,6 +80,18 @@ public static class LevelChecker
         verdict.Signature = LayoutSignature.Of(File.ReadAllText(scenePath));
         verdict.Rules[LevelRules.DistinctLayout] = Distinct(contentRoot, level, verdict.Signature);
         return verdict;
+    }
+
+    /// <summary>No person the claw takes, in the winning plan or the straight grabs, is flung by the touch.</summary>
+    static RuleVerdict GentleTouch(params RunResult[] runs)
+    {
+        var peaks = runs.SelectMany(r => r.TouchPeaks).ToList();
+        if (peaks.Count == 0) return new RuleVerdict(true, "nobody was taken");
+        var flung = peaks.Where(p => p.Value > LevelRules.MaxTouchSpeed).Select(p => FormattableString.Invariant($"{p.Key} {p.Value:0.0}")).Distinct().ToList();
+        var top = peaks.MaxBy(p => p.Value);
+        return flung.Count == 0
+            ? new RuleVerdict(true, FormattableString.Invariant($"fastest limb after a touch {top.Value:0.0} u/s ({top.Key}), at most {LevelRules.MaxTouchSpeed:0.#}"))
+            : new RuleVerdict(false, FormattableString.Invariant($"flung by the claw's touch (fastest limb, u/s, at most {LevelRules.MaxTouchSpeed:0.#}): {string.Join(", ", flung)}"));
     }
 
     /// <summary>Nobody dies in the first seconds with nobody playing, and every danger is in view, clear of the controls.</summary>

@@ -26,6 +26,9 @@ public sealed record RunResult(string Outcome, long Frame, IReadOnlyList<Death> 
 
     /// <summary>The game's frame count when the level opened: <see cref="Frame"/> counts from there.</summary>
     public long LevelOpenFrame { get; init; }
+
+    /// <summary>Each person the claw took, with how fast its limbs moved beside the claw just after (see <see cref="TouchWatch"/>).</summary>
+    public IReadOnlyDictionary<string, float> TouchPeaks { get; init; } = new Dictionary<string, float>();
 }
 
 /// <summary>
@@ -96,6 +99,7 @@ public static class LevelRun
     static RunResult Watch(HeadlessHost host, AutoplayBot? bot, float maxSeconds, LogCapture log, Action<Runtime>? looked)
     {
         var deaths = new DeathWatch(host.Runtime);
+        var touches = new TouchWatch();
         var people = host.Runtime.FindAll<PlayerControl>();
         var stepFrames = new List<long>();
         int frames = (int)MathF.Ceiling(maxSeconds / host.FrameTime);
@@ -104,6 +108,7 @@ public static class LevelRun
             host.Step();
             if (frame == LookFrame) looked?.Invoke(host.Runtime);
             deaths.AfterFrame(frame);
+            touches.AfterFrame(host.FrameTime);
             while (bot is not null && stepFrames.Count <= bot.StepIndex && stepFrames.Count < bot.Steps.Count) stepFrames.Add(frame);
             // The bot looks before each frame; look once more after it, so that a death that ends the round is seen.
             if (bot is not null) bot.FirstDeath.Watch(bot.Steps, bot.StepIndex, TrapKit.Grabber);
@@ -117,7 +122,8 @@ public static class LevelRun
         return Result(RunResult.Undecided, frames);
 
         RunResult Result(string outcome, long frame) =>
-            new(outcome, frame, deaths.Deaths, deaths.TrapsThatTook, PickUpDeath(bot), bot?.Status ?? "", Errors(log), stepFrames);
+            new(outcome, frame, deaths.Deaths, deaths.TrapsThatTook, PickUpDeath(bot), bot?.Status ?? "", Errors(log), stepFrames)
+            { TouchPeaks = new Dictionary<string, float>(touches.PeakSpeeds) };
     }
 
     static string? PickUpDeath(AutoplayBot? bot) => bot?.FirstDeath is { DuringPickUp: true } d
