@@ -42,7 +42,7 @@ public static class SequenceRules
         var means = Means(ordered);
         if (means.Count == Thirds.Count)
             for (int i = 1; i < means.Count; i++)
-                if (!(means[i].Mean < means[i - 1].Mean))
+                if (!(means[i].Mean < means[i - 1].Mean - 1e-9))
                     problems.Add($"levels {Label(means[i])} are not harder than levels {Label(means[i - 1])}: {Curve(ordered)}");
         return problems;
     }
