@@ -75,6 +75,10 @@ public class KillFeelTests
         Assert.InRange(frozen * Frame, hitStop - 1e-4f, hitStop + Frame);
         Assert.Equal(killedAt, clock.Time - Frame, 6);
         Assert.Equal(walkerAt, game.Person("Clyde").Transform.Position);
+        // The kill's sparks, blood or splash carried on meanwhile.
+        var effects = game.Runtime.FindAll<ParticleEffect>().Where(e => e.ParticleCount > 0 && e.SceneObject.Name != "WinEffect").ToList();
+        if (effects.Count > 0)
+            Assert.Contains(effects, e => e.Particles.ToArray().Any(p => p.Age >= (frozen - 1) * Frame - 1e-4f));
 
         // The shake: on the camera's child, within its size, over within its length; the camera itself stays.
         var strength = ShakeStrength.Of(shake);
