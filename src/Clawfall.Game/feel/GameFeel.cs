@@ -31,6 +31,7 @@ public sealed class GameFeel : Component
     bool _slowRunning;
     float _slowTime;
     long _slowFrame = -1;
+    long _winFrame = -1;
 
     /// <summary>Real seconds of hit-stop still to come; 0 when the game runs.</summary>
     public float HitStopLeft => _freezeLeft;
@@ -66,6 +67,7 @@ public sealed class GameFeel : Component
     void OnDecided(string scene, bool won)
     {
         if (!won || !ReferenceEquals(Runtime.Current.Clock, _clock)) return;
+        _winFrame = _clock.FrameCount;
         _slowPending = true;
         if (_freezeLeft <= 0f) BeginSlowMotion();
     }
@@ -93,6 +95,14 @@ public sealed class GameFeel : Component
         // Only frames that ran under the hold or the slow motion count towards it: the frame that asked for
         // it had already run at its old speed.
         float dt = _clock.UnscaledDeltaTime;
+        // A win without a death in its frame (the lion thrown into the saw) lands like any kill.
+        if (_winFrame >= 0 && _winFrame != _freezeFrame)
+        {
+            var weight = KillWeight.Of(null);
+            HitStop(weight.HitStop);
+            CameraShake.Instance?.Shake(weight.Shake);
+        }
+        _winFrame = -1;
         if (_freezeLeft > 0f)
         {
             if (_clock.FrameCount > _freezeFrame) _freezeLeft -= dt;

@@ -157,6 +157,23 @@ public class KillFeelTests
     }
 
     [Fact]
+    public void A_win_without_a_death_the_lion_thrown_into_the_saw_holds_like_a_kill_and_then_slows()
+    {
+        using var game = Load(ClawJson, Killer("Joker", -4f), Hostage("Teddy", -2f),
+            """{ "template": "LionProp", "name": "LionProp", "position": [3, 4.5, 0] }""", SawJson(3f));
+        var saw = game.Runtime.FindFirst<global::Clawfall.Game.Traps.TrapArea>()!;
+        var lion = game.Runtime.FindFirst<global::Clawfall.Game.Traps.LionProp>()!;
+
+        saw.OnTriggerEntered(lion.GetComponent<Collider>()!);
+        Assert.True(global::Clawfall.Game.Flow.GameManager.Instance.IsGameOver);
+        game.Step(); // the frame that looks at the win
+
+        Assert.Equal((int)MathF.Ceiling(KillWeight.Of(null).HitStop / Frame - 1e-3f), FrozenFrames(game));
+        Assert.True(GameFeel.Instance!.InSlowMotion);
+        Assert.Equal(ShakeStrength.Of(ShakeSize.Light), CameraShake.Instance!.Strength);
+    }
+
+    [Fact]
     public void The_killed_body_is_drawn_white_for_one_frame_and_swells_a_little_while_its_limbs_stay_where_physics_has_them()
     {
         var (game, trap, joker) = KillScene("SpikePit", 3f);
