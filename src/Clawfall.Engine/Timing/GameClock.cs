@@ -20,6 +20,14 @@ public sealed class GameClock
         set => _timeScale = value < 0f ? 0f : value;
     }
 
+    /// <summary>
+    /// The pause gate, apart from the time scale (which slow motion and hit-stop own): while it is shut, frames
+    /// pass no game time, so physics, timers, tweens, step routines and delayed calls stand still and only the
+    /// components that say so (<see cref="Component.TicksWhilePaused"/>) tick. The real frame time still flows
+    /// (<see cref="UnscaledDeltaTime"/>) for the pause menu's own animation.
+    /// </summary>
+    public bool Paused { get; set; }
+
     /// <summary>Scaled seconds of the frame being processed; the fixed step inside physics ticks.</summary>
     public float DeltaTime => InPhysicsStep ? FixedStep : FrameDelta;
 
@@ -46,7 +54,7 @@ public sealed class GameClock
     internal void BeginFrame(float unscaledDelta)
     {
         UnscaledDeltaTime = Math.Clamp(unscaledDelta, 0f, MaxFrameDelta);
-        FrameDelta = UnscaledDeltaTime * _timeScale;
+        FrameDelta = Paused ? 0f : UnscaledDeltaTime * _timeScale;
         Time += FrameDelta;
         FrameCount++;
         _accumulator += FrameDelta;
