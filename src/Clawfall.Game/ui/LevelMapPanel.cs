@@ -94,9 +94,12 @@ public sealed class LevelMapPanel : MenuPanel
 /// <summary>One level on the map: its button, number, title (on two lines when long) and three stars.</summary>
 public sealed class LevelMapCell
 {
-    static readonly Color Reached = new(0.16f, 0.13f, 0.33f, 0.85f);
+    static readonly Color Reached = new(0.3f, 0.25f, 0.56f);
     static readonly Color Current = new(1f, 0.65f, 0.15f);
-    static readonly Color Locked = new(0.16f, 0.13f, 0.33f, 0.35f);
+    static readonly Color Locked = new(0.3f, 0.25f, 0.56f, 0.6f);
+    static readonly Color NumberOn = Color.White;
+    static readonly Color TitleColour = new(1f, 0.88f, 0.51f);
+    static readonly Color NumberLocked = new(1f, 1f, 1f, 0.3f);
     static readonly Color StarOn = new(1f, 0.84f, 0.31f);
     static readonly Color StarOff = new(1f, 1f, 1f, 0.25f);
 
@@ -128,7 +131,13 @@ public sealed class LevelMapCell
         ShownStars = unlocked ? stars : 0;
         if (Button is not null) Button.Interactable = unlocked;
         if (Root.GetComponent<Image>() is { } image) image.Color = !unlocked ? Locked : current ? Current : Reached;
-        if (Title is not null) Title.SceneObject.SetActive(unlocked);
+        if (Title is not null)
+        {
+            Title.SceneObject.SetActive(unlocked);
+            Title.Color = current ? Color.White : TitleColour;
+        }
+        Root.Transform.Find("Stars")?.SceneObject.SetActive(unlocked);
+        if (Number is not null) Number.Color = unlocked ? NumberOn : NumberLocked;
         for (int i = 0; i < Stars.Length; i++)
             if (Stars[i] is { } star) star.Color = i < ShownStars ? StarOn : StarOff;
     }

@@ -119,7 +119,7 @@ public sealed class SettingsPanel : MenuPanel
     }
 
     static readonly Engine.Rendering.Color OnColour = new(0.40f, 0.73f, 0.42f);
-    static readonly Engine.Rendering.Color OffColour = new(0.16f, 0.13f, 0.33f, 0.85f);
+    static readonly Engine.Rendering.Color OffColour = new(0.3f, 0.25f, 0.56f);
 
     static void ShowSwitch(Button? button, Text? label, bool on, string onText, string offText)
     {
