@@ -29,7 +29,7 @@ public static class Ending
     /// <summary>A new round: only its own win can earn the card.</summary>
     internal static void Clear() => Due = false;
 
-    /// <summary>The card is up: it will not come again.</summary>
+    /// <summary>The player has read the card and goes on: it will not come again.</summary>
     internal static void MarkShown()
     {
         Due = false;

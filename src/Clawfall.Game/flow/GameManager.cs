@@ -113,7 +113,8 @@ public sealed class GameManager : Singleton<GameManager>
         WinEffect?.SetActive(true);
         OnWinCameraLookAtTarget();
         MySDKClass.LevelCompleteEvent(LevelSetting.Level.Value);
-        Delay.Call(this, 4f, () => UIPanelManager.PushPanel(UIPanelType.WinPanel));
+        // The first real win of the last level has the end card in the win panel's place.
+        Delay.Call(this, 4f, () => UIPanelManager.PushPanel(Ending.Due ? UIPanelType.EndPanel : UIPanelType.WinPanel));
         Messenger.Broadcast(GameEvent.UIGuideArrow);
         RoundResult.Report(won: true);
     }

@@ -3,13 +3,13 @@ using Clawfall.Engine;
 namespace Clawfall.Game.UI;
 
 /// <summary>
-/// A panel the game stands still under: the pause menu, the level map, the settings and the end card. While one
+/// A panel the game stands still under: the pause menu, the level map and the settings. While one
 /// of them is pushed the clock's pause gate is shut (the time scale is left alone); it opens again when the last
 /// one is popped, or when a new scene opens.
 /// </summary>
 public abstract class MenuPanel : PanelBase
 {
-    static readonly UIPanelType[] Menus = [UIPanelType.PausePanel, UIPanelType.LevelMapPanel, UIPanelType.SettingsPanel, UIPanelType.EndPanel];
+    static readonly UIPanelType[] Menus = [UIPanelType.PausePanel, UIPanelType.LevelMapPanel, UIPanelType.SettingsPanel];
 
     protected override bool TicksWhilePaused => true;
 

@@ -7,8 +7,7 @@ using Clawfall.Game.Flow;
 namespace Clawfall.Game.UI;
 
 /// <summary>
-/// Shown after a won level: the round's stars come one by one, and its pulsing button moves on to the next level
-/// (after the first real win of the last level, by way of the end card).
+/// Shown after a won level: the round's stars come one by one, and its pulsing button moves on to the next level.
 /// </summary>
 public sealed class WinPanel : PanelBase
 {
@@ -39,18 +38,7 @@ public sealed class WinPanel : PanelBase
     {
         base.OnCreated();
         if (m_Btn_NextLevel is null) return;
-        m_Btn_NextLevel.OnClick.AddListener(() =>
-        {
-            if (Ending.Due)
-            {
-                // The counter moves on now (as it always does), the card comes before the next level opens.
-                LevelSetting.Level.Value = LevelSetting.NextCounter(LevelSetting.Level.Value);
-                Ending.MarkShown();
-                UIPanelManager.PushPanel(UIPanelType.EndPanel);
-                return;
-            }
-            LevelSetting.MoveOnAfterWin();
-        });
+        m_Btn_NextLevel.OnClick.AddListener(LevelSetting.MoveOnAfterWin);
         m_Btn_NextLevel.Transform.TweenScale(1.2f, 0.5f).SetLoops(-1, LoopType.Yoyo);
     }
 
