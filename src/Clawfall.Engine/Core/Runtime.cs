@@ -529,10 +529,11 @@ public sealed class Runtime
 
     public void Shutdown()
     {
-        // A save still being written in the background reaches the disk before the game goes.
-        Settings.Flush();
         foreach (var root in _roots.ToArray()) DestroyObject(root);
         _scheduledDestroys.Clear();
+        // A save still being written in the background reaches the disk before the game goes, the ones made as the
+        // objects above were destroyed (the time played of the open level) too.
+        Settings.Flush();
         // The physics world holds unmanaged memory; free it now rather than whenever the finalizer runs.
         _physics?.Dispose();
         if (ReferenceEquals(_current, this)) _current = null;
