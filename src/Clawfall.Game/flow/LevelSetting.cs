@@ -70,6 +70,16 @@ public static class LevelSetting
     }
 
     /// <summary>
+    /// Starts this run in level scene <paramref name="level"/> aside from the counter, as a replay of a round
+    /// played from the level map was recorded (the counter comes from <see cref="StartFrom"/>). A scene that is
+    /// the counter's own, or no level scene, starts the real progression.
+    /// </summary>
+    public static void StartInPicked(int level)
+    {
+        _picked = level >= 1 && level <= MaxLevel && level != CounterScene(Level.Value) ? level : null;
+    }
+
+    /// <summary>
     /// The win panel's way on. On the real progression the counter moves on by one (and is stored); after a
     /// picked level the next reached level is played, the counter untouched, until the way meets the counter's
     /// own level again.

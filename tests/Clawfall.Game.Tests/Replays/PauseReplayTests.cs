@@ -66,3 +66,36 @@ public class PauseReplayTests
         Assert.Equal(pausedWhenRecorded.Select(f => f - pausedWhenRecorded[0]), pausedWhenPlayed.Select(f => f - pausedWhenPlayed[0]));
     }
 }
+
+/// <summary>A round played from the level map is kept and plays back in its own level, the counter's elsewhere.</summary>
+public class PickedLevelReplayTests
+{
+    [Fact]
+    public void A_lost_round_of_a_level_picked_from_the_map_plays_back_in_that_level()
+    {
+        string kept;
+        using (var game = TestGame.InLevel(12, frames: 3))
+        using (var replays = new RoundReplays(game.Runtime, recordPath: null))
+        {
+            Assert.True(Game.Flow.LevelSetting.Play(3));
+            game.Step(2);
+            var bot = new AutoplayBot(game.Runtime, useLosingPlan: true, continueAfterOutcome: false);
+            game.Host.BeforeFrame = bot.BeforeFrame;
+            Assert.True(game.RunUntil(() => bot.Outcomes.Count > 0, maxSeconds: 60f), bot.Status);
+            Assert.Equal(["Level3 lost"], bot.Outcomes);
+            var file = Assert.Single(Directory.GetFiles(replays.Folder, "*" + RoundReplays.Extension));
+            kept = Path.Combine(Directory.CreateTempSubdirectory("clawfall-replays-").FullName, Path.GetFileName(file));
+            File.Copy(file, kept);
+        }
+        Assert.Equal(12, ReplayFile.Load(kept).Counter);
+
+        using var watch = new TestGame();
+        var playback = ReplayPlayback.Open(watch.Runtime, kept, out var problem);
+        Assert.True(playback is not null, problem);
+        Assert.True(watch.Runtime.LoadSceneNow("Lobby"));
+        for (int waited = 0; !playback!.Player.Finished && waited < ReplayPlayback.MaxFramesBeforeStart * 2; waited++) watch.Step();
+        Assert.True(playback.Report(), string.Join("; ", watch.Log.Messages(Engine.Logging.LogLevel.Error)));
+        Assert.Equal("Level3", watch.Runtime.ActiveSceneName);
+        playback.Dispose();
+    }
+}
