@@ -22,6 +22,8 @@ public sealed class LevelMapPanel : MenuPanel
     public Button? m_Btn_Back;
     public Text? m_Txt_Stars;
 
+    protected override int FocusColumns => Columns;
+
     /// <summary>The cells, level 1 first.</summary>
     public List<LevelMapCell> Cells { get; } = [];
 

@@ -1,4 +1,7 @@
+using System.Numerics;
 using Clawfall.Engine;
+using Clawfall.Engine.Input;
+using Clawfall.Engine.UI;
 
 namespace Clawfall.Game.UI;
 
@@ -16,13 +19,53 @@ public abstract class MenuPanel : PanelBase
     public override void OnEnter()
     {
         Show();
+        Focus(null);
         RefreshPause();
     }
 
     public override void OnExit()
     {
+        Focus(null);
         base.OnExit();
         RefreshPause();
+    }
+
+    // ------------------------------------------------------------ keys and the pad
+
+    const float FocusScale = 1.1f;
+
+    /// <summary>How many buttons a row of the menu holds: up and down move by that many, left and right by one.</summary>
+    protected virtual int FocusColumns => 1;
+
+    /// <summary>The button the keys and the pad would press, or null before one of them was used.</summary>
+    public Button? Focused { get; private set; }
+
+    protected override void Tick()
+    {
+        if (!ReferenceEquals(UIPanelManager.GetTopPanel(), this)) return;
+        var input = Runtime.Current.Input;
+        int step = 0;
+        if (input.WasKeyPressed(Key.Up) || input.WasKeyPressed(Key.W)) step = -FocusColumns;
+        else if (input.WasKeyPressed(Key.Down) || input.WasKeyPressed(Key.S)) step = FocusColumns;
+        else if (input.WasKeyPressed(Key.Left) || input.WasKeyPressed(Key.A)) step = -1;
+        else if (input.WasKeyPressed(Key.Right) || input.WasKeyPressed(Key.D)) step = 1;
+        if (step != 0)
+        {
+            var buttons = GetComponentsInChildren<Button>().FindAll(b => b.IsInteractable);
+            if (buttons.Count == 0) return;
+            int at = Focused is null ? -1 : buttons.IndexOf(Focused);
+            int next = at < 0 ? 0 : Math.Clamp(at + step, 0, buttons.Count - 1);
+            Focus(buttons[next]);
+        }
+        else if (Focused is { } focused && (input.WasKeyPressed(Key.Space) || input.WasKeyPressed(Key.Enter)))
+            focused.Click();
+    }
+
+    void Focus(Button? button)
+    {
+        if (Focused is { } old && old.Exists()) old.Transform.LocalScale = Vector3.One;
+        Focused = button;
+        if (button is not null) button.Transform.LocalScale = new Vector3(FocusScale, FocusScale, 1f);
     }
 
     /// <summary>Shuts the pause gate while any menu is on the stack, opens it when none is.</summary>

@@ -100,6 +100,30 @@ public class GamepadTests
         Assert.Equal("Level2", game.Runtime.ActiveSceneName);
     }
 
+    [Fact]
+    public void With_the_pad_alone_a_player_reaches_the_map_from_the_pause_menu_and_picks_a_level()
+    {
+        var (game, pad) = WithPad(12);
+        using var _ = game;
+        Tap(game, pad, PadButton.Start);
+        var pause = (PausePanel)UIPanelManager.GetTopPanel()!;
+        // The first press of the d-pad focuses the first button; two more go down to Levels.
+        for (int i = 0; i < 3; i++) Tap(game, pad, PadButton.DPadDown);
+        Assert.Same(pause.m_Btn_Levels, pause.Focused);
+        Tap(game, pad, PadButton.A);
+        var map = Assert.IsType<LevelMapPanel>(UIPanelManager.GetTopPanel());
+
+        // Level 1, then one row down: level 5.
+        Tap(game, pad, PadButton.DPadRight);
+        Tap(game, pad, PadButton.DPadDown);
+        Assert.Same(map.Cells[4].Button, map.Focused);
+        Tap(game, pad, PadButton.A);
+        game.Step(2);
+        Assert.Equal("Level5", game.Runtime.ActiveSceneName);
+        Assert.Equal(12, LevelSetting.Level.Value);
+        Assert.False(game.Runtime.Clock.Paused);
+    }
+
     [Theory]
     [InlineData(UIPanelType.WinPanel, PadButton.A, 4)]
     [InlineData(UIPanelType.FaildPanel, PadButton.A, 3)]
