@@ -40,6 +40,9 @@ public sealed class ReplayFile
     public const int FormatVersion = 1;
     public const long MaxFileBytes = 64L << 20;
 
+    /// <summary>Ends the name of a replay being written; it takes the replay's name once it is complete.</summary>
+    public const string TemporaryExtension = ".tmp";
+
     public required string GameVersion { get; init; }
     public required string ContentDigest { get; init; }
     public required string Scene { get; init; }
@@ -58,7 +61,7 @@ public sealed class ReplayFile
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var temp = path + ".tmp";
+        var temp = path + TemporaryExtension;
         using (var writer = new StreamWriter(temp, false, new UTF8Encoding(false)))
             Write(writer);
         File.Move(temp, path, overwrite: true);
@@ -97,13 +100,29 @@ public sealed class ReplayFile
         return f.Stick == Vector2.Zero ? line : $"{line} {f.Stick.X.ToString("R", Inv)} {f.Stick.Y.ToString("R", Inv)}";
     }
 
-    /// <summary>Reads a replay file; any fault is a <see cref="ReplayFormatException"/> naming the file and the line.</summary>
+    /// <summary>
+    /// The most frames a replay may hold: a day of play at 60 frames a second. A count above it, in the header or
+    /// in a repeat, is refused, so that a few bytes cannot ask for hours of playback.
+    /// </summary>
+    public const int MaxFrames = 24 * 60 * 60 * 60;
+
+    /// <summary>The lines of the header fields that name where the replay starts.</summary>
+    public const int SceneLine = 4, CounterLine = 5;
+
+    /// <summary>
+    /// Reads a replay file; any fault is a <see cref="ReplayFormatException"/> naming the file and the line. Only
+    /// a regular file is read (a pipe would wait for ever, a device never ends), and never more than
+    /// <see cref="MaxFileBytes"/>, counted as the bytes come in: the size the file claims is not trusted.
+    /// </summary>
     public static ReplayFile Load(string path)
     {
-        var info = new FileInfo(path);
-        if (!info.Exists) throw new ReplayFormatException($"{path}: no such replay file");
-        if (info.Length > MaxFileBytes) throw new ReplayFormatException($"{path}: {info.Length} bytes is too large for a replay");
-        var bytes = File.ReadAllBytes(path);
+        switch (FileKind.Of(path, out _))
+        {
+            case FileKindResult.Missing: throw new ReplayFormatException($"{path}: no such replay file");
+            case FileKindResult.Directory: throw new ReplayFormatException($"{path}: is a folder, not a replay file");
+            case FileKindResult.Other: throw new ReplayFormatException($"{path}: is not a regular file (a pipe, a device or a socket); a replay is a regular file");
+        }
+        var bytes = ReadCapped(path);
         for (int i = 0; i < bytes.Length; i++)
         {
             byte b = bytes[i];
@@ -116,15 +135,35 @@ public sealed class ReplayFile
         return Parse(text, path);
     }
 
+    static byte[] ReadCapped(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        var buffer = new MemoryStream();
+        var chunk = new byte[64 * 1024];
+        int read;
+        while ((read = stream.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (buffer.Length + read > MaxFileBytes)
+                throw new ReplayFormatException($"{path}: byte {MaxFileBytes + 1}: the file goes on past {MaxFileBytes >> 20} MiB, more than a replay holds");
+            buffer.Write(chunk, 0, read);
+        }
+        return buffer.ToArray();
+    }
+
     public static ReplayFile Parse(string text, string name)
     {
-        var lines = text.Replace("\r\n", "\n").Split('\n');
-        int n = 0;
+        // Lines are taken one at a time from the text: a file of millions of short lines makes no list of them.
+        int n = 0, at = 0;
+        bool AtEnd() => at >= text.Length;
         string Next(string expecting)
         {
-            if (n >= lines.Length || (n == lines.Length - 1 && lines[n].Length == 0))
-                throw new ReplayFormatException($"{name}: line {n + 1}: the replay ends before {expecting}; the file is truncated");
-            return lines[n++];
+            if (AtEnd()) throw new ReplayFormatException($"{name}: line {n + 1}: the replay ends before {expecting}; the file is truncated");
+            int end = text.IndexOf('\n', at);
+            if (end < 0) end = text.Length;
+            var line = text[at..(end > at && text[end - 1] == '\r' ? end - 1 : end)];
+            at = end + 1;
+            n++;
+            return line;
         }
         ReplayFormatException Fault(string message) => new($"{name}: line {n}: {message}");
         string Field(string key)
@@ -154,8 +193,10 @@ public sealed class ReplayFile
         float carry = Float(clock[1], "the physics carry-over");
         int count = Int(Field("frames"), "frames");
         if (count < 0) throw Fault("'frames' cannot be negative");
+        if (count > MaxFrames) throw Fault($"'frames' {count} is more than a replay holds (at most {MaxFrames}, a day at 60 frames a second)");
 
-        var frames = new List<InputFrame>(count);
+        // Sized by what the lines bring, never by the header's word; a repeat adds to its run, not one frame each.
+        var frames = new FrameRuns();
         while (frames.Count < count)
         {
             var line = Next($"frame {frames.Count + 1} of {count}");
@@ -165,9 +206,8 @@ public sealed class ReplayFile
                 if (frames.Count == 0) throw Fault("'*' repeats the frame above, but there is none");
                 if (parts.Length != 2) throw Fault("'*' takes one count");
                 int times = Int(parts[1], "the repeat count");
-                if (times < 1 || frames.Count + times > count) throw Fault($"repeat count {times} does not fit the {count} frames");
-                var last = frames[^1];
-                for (int i = 0; i < times; i++) frames.Add(last);
+                if (times < 1 || (long)frames.Count + times > count) throw Fault($"repeat count {times} does not fit the {count} frames");
+                frames.Repeat(times);
                 continue;
             }
             if (parts.Length is not (10 or 12)) throw Fault($"a frame has 10 numbers (12 with the gamepad's stick), this line has {parts.Length}");
@@ -201,8 +241,8 @@ public sealed class ReplayFile
             if (parts[3] is not ("won" or "lost")) throw Fault($"outcome '{Shorten(parts[3])}' is neither 'won' nor 'lost'");
             outcomes.Add(new ReplayOutcome(frame, parts[2], parts[3]));
         }
-        for (; n < lines.Length; n++)
-            if (lines[n].Trim().Length > 0) { n++; throw Fault("text after 'end'"); }
+        while (!AtEnd())
+            if (Next("").Trim().Length > 0) throw Fault("text after 'end'");
 
         return new ReplayFile
         {

@@ -22,9 +22,11 @@ public static class LevelSetting
     public static int MaxLevel => 43;
 
     /// <summary>The scene number (1 … 43) of the current counter.</summary>
-    public static int GetRealLevel()
+    public static int GetRealLevel() => RealLevelOf(Level.Value);
+
+    /// <summary>The scene number (1 … 43) that a counter opens.</summary>
+    internal static int RealLevelOf(int v)
     {
-        int v = Level.Value;
         // A counter below 1 names no scene (one read from the settings is set to 1 before it gets here).
         if (v < 1) return 1;
         if (v < 44) return v;

@@ -54,8 +54,20 @@ public sealed class ReplayPlayback : IDisposable
             problem = $"{path}: this replay was recorded against other content (digest {replay.ContentDigest[..12]}…, this game's content is {digest[..12]}…); it would not play the same, so it is not played";
             return null;
         }
+        // The counter opens the scene: a replay whose two lines disagree would wait for a level that never opens.
+        if (replay.Counter < 1)
+        {
+            problem = $"{path}: line {ReplayFile.CounterLine}: counter {replay.Counter} is below 1, which no game records; the replay was edited";
+            return null;
+        }
+        var opened = $"Level{LevelSetting.RealLevelOf(replay.Counter)}";
+        if (replay.Scene != opened)
+        {
+            problem = $"{path}: line {ReplayFile.SceneLine}: scene '{replay.Scene}' is not the level that the counter {replay.Counter} of line {ReplayFile.CounterLine} opens ({opened}); the replay was edited";
+            return null;
+        }
         problem = "";
-        LevelSetting.StartFrom(Math.Max(1, replay.Counter));
+        LevelSetting.StartFrom(replay.Counter);
         return new ReplayPlayback(runtime, replay);
     }
 
