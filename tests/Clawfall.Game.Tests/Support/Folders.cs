@@ -13,8 +13,10 @@ public static class Folders
     /// <summary>Makes a named pipe (a FIFO): opening it for reading waits until something writes.</summary>
     public static void MakeFifo(string path)
     {
-        using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);
+        var start = new System.Diagnostics.ProcessStartInfo("mkfifo", [path]) { RedirectStandardError = true };
+        using var mkfifo = System.Diagnostics.Process.Start(start)!;
+        var said = mkfifo.StandardError.ReadToEnd();
         mkfifo.WaitForExit();
-        Assert.Equal(0, mkfifo.ExitCode);
+        Assert.True(mkfifo.ExitCode == 0, $"mkfifo {path}: {said}");
     }
 }
