@@ -104,7 +104,10 @@ public sealed class ContentCheckTests : IDisposable
             default: Directory.CreateSymbolicLink(Path.Combine(Content, "Templates", "Loop"), "."); break;
         }
 
-        var (checkExit, checkErrors, _) = Launch("--check-content");
+        // Checked aside: a pipe opened by mistake would wait for ever.
+        var check = Task.Run(() => Launch("--check-content"));
+        Assert.True(await Task.WhenAny(check, Task.Delay(TimeSpan.FromSeconds(60))) == check, "the check did not end");
+        var (checkExit, checkErrors, _) = await check;
         Assert.Equal(CommandLine.ExitBadContent, checkExit);
         Assert.Contains(checkErrors.Split('\n'), l => l.StartsWith("clawfall: " + expected, StringComparison.Ordinal));
 
