@@ -14,6 +14,9 @@ public sealed class DataFolderLock : IDisposable
 
     DataFolderLock(FileStream file) => _file = file;
 
+    /// <summary>The lock this process holds, if any: a program that starts itself again lets it go first.</summary>
+    public static DataFolderLock? HeldByThisProcess { get; private set; }
+
     /// <summary>
     /// Takes the folder's lock; null when another game holds it (<paramref name="heldElsewhere"/>) or when the
     /// folder cannot be used at all (the game then plays on without saving, as it does for such a folder).
@@ -26,7 +29,7 @@ public sealed class DataFolderLock : IDisposable
             Directory.CreateDirectory(folder);
             var path = Path.Combine(folder, FileName);
             if (FileKind.Of(path, out _) is not (FileKindResult.Regular or FileKindResult.Missing)) return null;
-            return new DataFolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1));
+            return HeldByThisProcess = new DataFolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1));
         }
         catch (IOException ex) when (IsSharingViolation(ex))
         {
@@ -44,5 +47,9 @@ public sealed class DataFolderLock : IDisposable
         ? (ex.HResult & 0xFFFF) is 32 or 33
         : ex.HResult == (OperatingSystem.IsMacOS() ? 35 : 11);
 
-    public void Dispose() => _file.Dispose();
+    public void Dispose()
+    {
+        if (HeldByThisProcess == this) HeldByThisProcess = null;
+        _file.Dispose();
+    }
 }

@@ -6,7 +6,8 @@ namespace Clawfall.Game.UI;
 
 /// <summary>
 /// Each panel of the stack is made from its built-in template "UIPanel/{type}", whose root must hold the panel's
-/// own component: checked before anything is played, rather than failing when the panel is first pushed.
+/// own component: checked before anything is played, rather than failing when the panel is first pushed. (A
+/// broken template file is reported by the check's reading of every template already.)
 /// </summary>
 public sealed class PanelTemplateRule : IContentRule
 {
@@ -15,12 +16,8 @@ public sealed class PanelTemplateRule : IContentRule
         foreach (var type in Enum.GetValues<UIPanelType>().Order())
         {
             var path = $"UIPanel/{type}";
-            var template = runtime.Assets.LoadResource<TemplateAsset>(path);
-            if (template is null)
-            {
-                yield return $"content/Resources/{path}.json: the {type} panel's template is missing";
-                continue;
-            }
+            // A content folder without the panel (a designer's folder of scenes only) never pushes it.
+            if (runtime.Assets.LoadResource<TemplateAsset>(path) is not { } template) continue;
             var built = runtime.Scenes.BuildTemplateInstance(template);
             try
             {

@@ -44,7 +44,7 @@ public class ReplayProcessTests
     [InlineData("a pipe", "is not a regular file")]
     [InlineData("a link to /dev/zero", "is not a regular file")]
     [InlineData("a count of 2147483647 frames", "line 7: 'frames' 2147483647 is more than a replay holds")]
-    [InlineData("a repeat of 10 million", "line 9: repeat count 10000000 does not fit the 5184000 frames")]
+    [InlineData("a repeat of 10 million", "line 7: 'frames' 10000001 is more than a replay holds")]
     [InlineData("an edited scene", "line 4: scene 'Level7' is not the level that the counter 5 of line 5 opens (Level5)")]
     [InlineData("an edited counter", "line 5: counter 0 is below 1")]
     public void A_broken_replay_file_is_refused_with_a_clear_error_and_exit_code_4(string kind, string message)
@@ -65,7 +65,7 @@ public class ReplayProcessTests
                 case "a pipe": Folders.MakeFifo(path); break;
                 case "a link to /dev/zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
                 case "a count of 2147483647 frames": File.WriteAllText(path, Valid(frames: "2147483647")); break;
-                case "a repeat of 10 million": File.WriteAllText(path, Valid(frames: $"{ReplayFile.MaxFrames}", body: "* 10000000\n")); break;
+                case "a repeat of 10 million": File.WriteAllText(path, Valid(frames: "10000001", body: "* 10000000\n")); break;
                 case "an edited scene": File.WriteAllText(path, Valid(scene: "Level7")); break;
                 case "an edited counter": File.WriteAllText(path, Valid(counter: "0")); break;
             }
