@@ -155,16 +155,17 @@ public sealed class ReplayFile
         // Lines are taken one at a time from the text: a file of millions of short lines makes no list of them.
         int n = 0, at = 0;
         bool AtEnd() => at >= text.Length;
-        string Next(string expecting)
+        ReadOnlySpan<char> NextSpan(string expecting)
         {
             if (AtEnd()) throw new ReplayFormatException($"{name}: line {n + 1}: the replay ends before {expecting}; the file is truncated");
             int end = text.IndexOf('\n', at);
             if (end < 0) end = text.Length;
-            var line = text[at..(end > at && text[end - 1] == '\r' ? end - 1 : end)];
+            var line = text.AsSpan(at, (end > at && text[end - 1] == '\r' ? end - 1 : end) - at);
             at = end + 1;
             n++;
             return line;
         }
+        string Next(string expecting) => NextSpan(expecting).ToString();
         ReplayFormatException Fault(string message) => new($"{name}: line {n}: {message}");
         string Field(string key)
         {
@@ -179,7 +180,7 @@ public sealed class ReplayFile
         var magic = Next("its first line");
         if (magic != $"{Magic} {FormatVersion}")
             throw Fault(magic.StartsWith(Magic + " ", StringComparison.Ordinal)
-                ? $"replay format '{Shorten(magic[(Magic.Length + 1)..])}' is not known to this game (it reads format {FormatVersion})"
+                ? $"replay format '{Shorten(magic.AsSpan(Magic.Length + 1))}' is not known to this game (it reads format {FormatVersion})"
                 : $"not a Clawfall replay (expected '{Magic} {FormatVersion}')");
         var game = Field("game");
         var content = Field("content");
@@ -197,28 +198,31 @@ public sealed class ReplayFile
 
         // Sized by what the lines bring, never by the header's word; a repeat adds to its run, not one frame each.
         var frames = new FrameRuns();
+        // Read in place: a frame's line, or a repeat's, makes no strings (a file of millions of lines stays cheap).
+        Span<Range> fields = stackalloc Range[12];
         while (frames.Count < count)
         {
-            var line = Next($"frame {frames.Count + 1} of {count}");
-            var parts = line.Split(' ');
-            if (parts[0] == "*")
+            var line = NextSpan($"frame {frames.Count + 1} of {count}");
+            if (line.Length > 0 && line[0] == '*' && (line.Length == 1 || line[1] == ' '))
             {
                 if (frames.Count == 0) throw Fault("'*' repeats the frame above, but there is none");
-                if (parts.Length != 2) throw Fault("'*' takes one count");
-                int times = Int(parts[1], "the repeat count");
+                if (line.Length == 1 || line[2..].Contains(' ')) throw Fault("'*' takes one count");
+                int times = Int(line[2..], "the repeat count");
                 if (times < 1 || (long)frames.Count + times > count) throw Fault($"repeat count {times} does not fit the {count} frames");
                 frames.Repeat(times);
                 continue;
             }
-            if (parts.Length is not (10 or 12)) throw Fault($"a frame has 10 numbers (12 with the gamepad's stick), this line has {parts.Length}");
-            float dt = Float(parts[0], "the frame time");
+            int numbers = line.Count(' ') + 1;
+            if (numbers is not (10 or 12)) throw Fault($"a frame has 10 numbers (12 with the gamepad's stick), this line has {numbers}");
+            line.Split(fields, ' ');
+            float dt = Float(line[fields[0]], "the frame time");
             if (dt < 0f || dt > 1f) throw Fault($"frame time {dt} is out of range");
-            int w = Int(parts[1], "the viewport width"), h = Int(parts[2], "the viewport height");
+            int w = Int(line[fields[1]], "the viewport width"), h = Int(line[fields[2]], "the viewport height");
             if (w < 1 || h < 1 || w > 16384 || h > 16384) throw Fault($"viewport {w} x {h} is out of range");
-            var pointer = new Vector2(Float(parts[3], "the pointer's x"), Float(parts[4], "the pointer's y"));
-            var stick = parts.Length == 12 ? new Vector2(Float(parts[10], "the stick's x"), Float(parts[11], "the stick's y")) : Vector2.Zero;
+            var pointer = new Vector2(Float(line[fields[3]], "the pointer's x"), Float(line[fields[4]], "the pointer's y"));
+            var stick = numbers == 12 ? new Vector2(Float(line[fields[10]], "the stick's x"), Float(line[fields[11]], "the stick's y")) : Vector2.Zero;
             if (MathF.Abs(stick.X) > 1f || MathF.Abs(stick.Y) > 1f) throw Fault($"stick {stick} is out of range");
-            frames.Add(new InputFrame(dt, w, h, pointer, Byte(parts[5]), Byte(parts[6]), Byte(parts[7]), UInt(parts[8]), UInt(parts[9]), stick));
+            frames.Add(new InputFrame(dt, w, h, pointer, Byte(line[fields[5]]), Byte(line[fields[6]]), Byte(line[fields[7]]), UInt(line[fields[8]]), UInt(line[fields[9]]), stick));
         }
 
         var outcomes = new List<ReplayOutcome>();
@@ -250,17 +254,17 @@ public sealed class ReplayFile
             ClockTime = time, PhysicsCarry = carry, Frames = frames, Outcomes = outcomes, FinalPhysics = final,
         };
 
-        int Int(string s, string what) =>
+        int Int(ReadOnlySpan<char> s, string what) =>
             int.TryParse(s, NumberStyles.AllowLeadingSign, Inv, out var v) ? v : throw Fault($"{what} '{Shorten(s)}' is not a whole number");
-        byte Byte(string s) =>
+        byte Byte(ReadOnlySpan<char> s) =>
             byte.TryParse(s, NumberStyles.None, Inv, out var v) && v < 8 ? v : throw Fault($"button bits '{Shorten(s)}' are not a number from 0 to 7");
-        uint UInt(string s) =>
+        uint UInt(ReadOnlySpan<char> s) =>
             uint.TryParse(s, NumberStyles.None, Inv, out var v) ? v : throw Fault($"key bits '{Shorten(s)}' are not a number");
-        float Float(string s, string what) =>
+        float Float(ReadOnlySpan<char> s, string what) =>
             float.TryParse(s, NumberStyles.Float, Inv, out var v) && float.IsFinite(v) ? v : throw Fault($"{what} '{Shorten(s)}' is not a finite number");
-        double Double(string s, string what) =>
+        double Double(ReadOnlySpan<char> s, string what) =>
             double.TryParse(s, NumberStyles.Float, Inv, out var v) && double.IsFinite(v) && v >= 0 ? v : throw Fault($"{what} '{Shorten(s)}' is not a finite number");
     }
 
-    static string Shorten(string s) => s.Length <= 40 ? s : s[..40] + "…";
+    static string Shorten(ReadOnlySpan<char> s) => s.Length <= 40 ? s.ToString() : string.Concat(s[..40], "…");
 }
