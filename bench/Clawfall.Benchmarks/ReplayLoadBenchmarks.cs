@@ -6,7 +6,9 @@ namespace Clawfall.Benchmarks;
 /// <summary>
 /// What reading a replay file costs, in time and in memory, for files a person may send: an hour of play whose input
 /// changes every frame, and files of the shape that asks for the most frames from the fewest bytes (a day of frames
-/// in one repeat; five million lines of "* 1"). Memory follows the file's size, not the frames it claims.
+/// in one repeat; five million lines of "* 1"). Memory follows the file's size, not the frames it claims: about
+/// three times the file (its bytes, then its text), e.g. 57 MiB allocated in all for the 20 MB of five million
+/// repeats, 66 KiB for a day in one repeat.
 /// <c>dotnet run -c Release --project bench/Clawfall.Benchmarks -- --filter '*ReplayLoadBenchmarks*'</c>
 /// </summary>
 [InProcess]

@@ -116,13 +116,13 @@ public sealed class ReplayFile
     /// </summary>
     public static ReplayFile Load(string path)
     {
-        switch (FileKind.Of(path, out _))
+        switch (FileKind.Of(path, out long claimed))
         {
             case FileKindResult.Missing: throw new ReplayFormatException($"{path}: no such replay file");
             case FileKindResult.Directory: throw new ReplayFormatException($"{path}: is a folder, not a replay file");
             case FileKindResult.Other: throw new ReplayFormatException($"{path}: is not a regular file (a pipe, a device or a socket); a replay is a regular file");
         }
-        var bytes = ReadCapped(path);
+        var bytes = ReadCapped(path, claimed).AsSpan();
         for (int i = 0; i < bytes.Length; i++)
         {
             byte b = bytes[i];
@@ -135,10 +135,11 @@ public sealed class ReplayFile
         return Parse(text, path);
     }
 
-    static byte[] ReadCapped(string path)
+    // The size the file claims only sizes the buffer; the cap holds whatever comes.
+    static ArraySegment<byte> ReadCapped(string path, long claimed)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-        var buffer = new MemoryStream();
+        var buffer = new MemoryStream((int)Math.Clamp(claimed + 1, 1, MaxFileBytes + 1));
         var chunk = new byte[64 * 1024];
         int read;
         while ((read = stream.Read(chunk, 0, chunk.Length)) > 0)
@@ -147,7 +148,7 @@ public sealed class ReplayFile
                 throw new ReplayFormatException($"{path}: byte {MaxFileBytes + 1}: the file goes on past {MaxFileBytes >> 20} MiB, more than a replay holds");
             buffer.Write(chunk, 0, read);
         }
-        return buffer.ToArray();
+        return buffer.TryGetBuffer(out var written) ? written : buffer.ToArray();
     }
 
     public static ReplayFile Parse(string text, string name)
@@ -157,7 +158,7 @@ public sealed class ReplayFile
         bool AtEnd() => at >= text.Length;
         ReadOnlySpan<char> NextSpan(string expecting)
         {
-            if (AtEnd()) throw new ReplayFormatException($"{name}: line {n + 1}: the replay ends before {expecting}; the file is truncated");
+            if (AtEnd()) throw Truncated(expecting);
             int end = text.IndexOf('\n', at);
             if (end < 0) end = text.Length;
             var line = text.AsSpan(at, (end > at && text[end - 1] == '\r' ? end - 1 : end) - at);
@@ -166,6 +167,7 @@ public sealed class ReplayFile
             return line;
         }
         string Next(string expecting) => NextSpan(expecting).ToString();
+        ReplayFormatException Truncated(string expecting) => new($"{name}: line {n + 1}: the replay ends before {expecting}; the file is truncated");
         ReplayFormatException Fault(string message) => new($"{name}: line {n}: {message}");
         string Field(string key)
         {
@@ -202,7 +204,9 @@ public sealed class ReplayFile
         Span<Range> fields = stackalloc Range[12];
         while (frames.Count < count)
         {
-            var line = NextSpan($"frame {frames.Count + 1} of {count}");
+            // What was expected is only put in words when the file ends here.
+            if (AtEnd()) throw Truncated($"frame {frames.Count + 1} of {count}");
+            var line = NextSpan("");
             if (line.Length > 0 && line[0] == '*' && (line.Length == 1 || line[1] == ' '))
             {
                 if (frames.Count == 0) throw Fault("'*' repeats the frame above, but there is none");
