@@ -64,12 +64,27 @@ public sealed class GamePanel : PanelBase
         _titleLine = _titleBanner?.Find("Line")?.SceneObject.GetComponent<Extras.TypeTextComponent>();
         var title = Engine.Runtime.Current.FindFirst<Autoplay.LevelPlan>()?.Title ?? "";
         _titleShown = 0f;
+        // A demonstration has its own label; the title was seen when the level opened.
+        if (Autoplay.Demonstration.IsRunning) title = "";
         _titleBanner?.SceneObject.SetActive(title.Length > 0 && _titleLine is not null);
-        if (title.Length > 0) _titleLine?.Play(title);
+        if (title.Length == 0 || _titleLine is null) return;
+        if (_titleBanner!.SceneObject.GetComponent<RectTransform>() is { } card)
+        {
+            // As wide as its words, and below the raised claw, clear of the people and their HELP bubbles.
+            card.SizeDelta = card.SizeDelta with { X = Math.Clamp(title.Length * 34f + 100f, 300f, 720f) };
+            TextPlacer.Place(Engine.Runtime.Current, card, TitleHeights);
+        }
+        _titleLine.Play(title);
     }
+
+    /// <summary>Where the title card may hang (its top, canvas units from the top): just under the raised claw, then lower.</summary>
+    internal static readonly float[] TitleHeights = TextPlacer.Range(-600f, -1240f, 20f);
 
     protected override void Tick()
     {
+        // Once the round is decided the title card makes way for the cheer.
+        if (_titleBanner is not null && _titleBanner.SceneObject.ActiveSelf && GameManager.Instance.IsGameOver)
+            _titleBanner.SceneObject.SetActive(false);
         if (_titleBanner is null || !_titleBanner.SceneObject.ActiveSelf || _titleLine is not { IsDone: true }) return;
         _titleShown += GameTime.DeltaTime;
         if (_titleShown >= TitleSeconds) _titleBanner.SceneObject.SetActive(false);

@@ -40,10 +40,21 @@ public sealed class GuidePanel : PanelBase
         Show();
         m_Img_Hold?.SceneObject.SetActive(false);
         m_Img_Move?.SceneObject.SetActive(true);
+        // The hint finds a height clear of the title card, the claw and the people.
+        _hint = m_Rect_Root?.Transform.Find("Hint")?.SceneObject.GetComponent<RectTransform>();
+        if (_hint is not null && m_Rect_Root!.SceneObject.ActiveSelf) TextPlacer.Place(Runtime.Current, _hint, HintHeights);
     }
+
+    RectTransform? _hint;
+
+    /// <summary>Where the hint may hang (its top, canvas units from the top): under the title card's first place, then lower.</summary>
+    static readonly float[] HintHeights = TextPlacer.Range(-720f, -1300f, 20f);
 
     protected override void Tick()
     {
+        // A decided round has its own words; the hint gives way to them.
+        if (_hint is not null && _hint.SceneObject.ActiveSelf && GameManager.Instance.IsGameOver) _hint.SceneObject.SetActive(false);
+        else if (_hint is not null && !_hint.SceneObject.ActiveSelf && !GameManager.Instance.IsGameOver) _hint.SceneObject.SetActive(true);
         if (PlayerInput.PrimaryPointerPressedThisFrame || PlayerInput.AnyKeyOrStickThisFrame)
         {
             m_Rect_Root?.SceneObject.SetActive(false);

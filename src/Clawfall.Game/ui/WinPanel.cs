@@ -22,4 +22,14 @@ public sealed class WinPanel : PanelBase
         });
         m_Btn_NextLevel.Transform.TweenScale(1.2f, 0.5f).SetLoops(-1, LoopType.Yoyo);
     }
+
+    public override void OnEnter()
+    {
+        Show();
+        // The cheer stands over the hostage of the close-up, clear of its head and of the claw if that is in view.
+        if (Transform.Find("Title")?.SceneObject.GetComponent<RectTransform>() is { } cheer)
+            TextPlacer.Place(Engine.Runtime.Current, cheer, CheerHeights);
+    }
+
+    static readonly float[] CheerHeights = [.. TextPlacer.Range(-400f, -440f, 10f), .. TextPlacer.Range(-380f, -240f, 10f)];
 }

@@ -1,0 +1,98 @@
+using Clawfall.Engine;
+using Clawfall.Engine.Rendering;
+using Clawfall.Engine.UI;
+using Clawfall.Game.Characters;
+using Clawfall.Game.Claw;
+
+namespace Clawfall.Game.UI;
+
+/// <summary>What a rectangle of the picture holds: words over the play, or a part of the play words must leave free.</summary>
+public enum LayoutKind { Text, HelpBubble, Claw, Head }
+
+/// <summary>One thing in the picture, by name ("title card", "HELP Hostage2", "head Killer"), where it shows.</summary>
+public readonly record struct LayoutItem(string Name, LayoutKind Kind, RectF Rect);
+
+/// <summary>
+/// The picture of the current frame as rectangles: the words the game puts over the play (the level's title card,
+/// the hint, the cheers and the loss line, the "demonstration" label, the HELP bubbles) and what they must not hide
+/// (the claw, the people's heads). <see cref="Clashes"/> lists every pair that covers each other. Uses the last UI
+/// layout and the main camera; draws nothing.
+/// </summary>
+public static class PlayLayout
+{
+    /// <summary>The words of the panels, by panel object and path below it.</summary>
+    static readonly (string Name, string Path)[] Texts =
+    [
+        ("title card", "GamePanel/LevelTitle"),
+        ("hint", "GuidePanel/Rect_Root/Hint"),
+        ("cheer", "WinPanel/Title"),
+        ("cheer", "FaildPanel/Title"),
+        ("loss line", "FaildPanel/Reason"),
+    ];
+
+    public static List<LayoutItem> Collect(Runtime runtime)
+    {
+        var items = new List<LayoutItem>();
+        var canvas = runtime.Find("Canvas")?.Transform;
+        foreach (var (name, path) in Texts)
+            AddWidget(items, name, canvas?.Find(path));
+        AddWidget(items, "demonstration", runtime.Find("DemonstrationLabel")?.Transform.Find("Badge"));
+
+        var camera = Camera.Main;
+        if (camera is null) return items;
+        foreach (var sign in runtime.FindAll<UIFllow>())
+        {
+            if (sign.rend is not { IsActiveAndEnabled: true }) continue;
+            if (ScreenRects.Meshes(camera, sign.SceneObject) is { } r) items.Add(new($"HELP {sign.player?.Name}", LayoutKind.HelpBubble, r));
+        }
+        // The claw is its grabber (the rope above it may run behind words).
+        if (DollMachineControl.Instance.Exists() && DollMachineControl.Instance!.dollMachine?.zhuanzi is { } claw
+            && ScreenRects.Meshes(camera, claw.SceneObject) is { } clawRect)
+            items.Add(new("claw", LayoutKind.Claw, clawRect));
+        foreach (var person in runtime.FindAll<PlayerControl>())
+        {
+            var head = person.Model?.headTrans;
+            if (head is null || !head.SceneObject.ActiveInHierarchy) continue;
+            if (ScreenRects.Meshes(camera, head.SceneObject) is { } r) items.Add(new($"head {person.Name}", LayoutKind.Head, r));
+        }
+        return items;
+    }
+
+    /// <summary>
+    /// Every pair that covers each other and should not: words over words, a bubble or the claw or a head; a HELP
+    /// bubble over another bubble, the claw or a head. Only what lies in the picture counts.
+    /// </summary>
+    public static List<(LayoutItem A, LayoutItem B)> Clashes(IReadOnlyList<LayoutItem> items)
+    {
+        var picture = ScreenRects.Picture;
+        var clashes = new List<(LayoutItem, LayoutItem)>();
+        for (int i = 0; i < items.Count; i++)
+            for (int j = i + 1; j < items.Count; j++)
+            {
+                var (a, b) = (items[i], items[j]);
+                if (!MustBeApart(a.Kind, b.Kind)) continue;
+                if (!a.Rect.Overlaps(picture) || !b.Rect.Overlaps(picture)) continue;
+                if (a.Rect.Overlaps(b.Rect)) clashes.Add((a, b));
+            }
+        return clashes;
+    }
+
+    static bool MustBeApart(LayoutKind a, LayoutKind b) =>
+        a is LayoutKind.Text or LayoutKind.HelpBubble || b is LayoutKind.Text or LayoutKind.HelpBubble;
+
+    static void AddWidget(List<LayoutItem> items, string name, Transform? at)
+    {
+        var rect = at?.SceneObject.GetComponent<RectTransform>();
+        if (ScreenRects.Widget(rect) is not { Width: > 0f, Height: > 0f } r) return;
+        // Bare words (no backing picture) take only the room of their line, not their whole strip.
+        if (at!.SceneObject.GetComponent<Text>() is { } text && at.SceneObject.GetComponent<Image>() is null)
+        {
+            if (text.Value.Length == 0) return;
+            r = ScreenRects.TextLine(r, text.Value, text.FontSize * ScreenRects.CanvasScale(Canvas.DefaultReferenceResolution), text.Align);
+        }
+        items.Add(new(name, LayoutKind.Text, r));
+    }
+
+    /// <summary>A short form of a rectangle for messages: x, y, width, height in whole pixels.</summary>
+    public static string Describe(RectF r) => $"({r.X:0},{r.Y:0} {r.Width:0}x{r.Height:0})";
+}

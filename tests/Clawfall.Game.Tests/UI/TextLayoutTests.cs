@@ -1,0 +1,72 @@
+using Clawfall.Engine.UI;
+using Clawfall.Game.Autoplay;
+using Clawfall.Game.Flow;
+using Clawfall.Game.Tests.Support;
+using Clawfall.Game.UI;
+
+namespace Clawfall.Game.Tests.UI;
+
+/// <summary>
+/// The words over the play (title card, hint, cheers, the loss line, HELP bubbles) keep clear of each other, of the
+/// claw and of the people's heads, in the portrait window, in every level: as it opens, in the win close-up and at a
+/// loss, played by the bot from the level's own plans.
+/// </summary>
+public class TextLayoutTests
+{
+    public TextLayoutTests() => Screen.SetSize(Screen.DefaultWidth, Screen.DefaultHeight);
+
+    public static TheoryData<int> Levels => [.. Enumerable.Range(1, LevelSetting.MaxLevel)];
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Nothing_written_over_the_play_covers_anything_it_must_not(int level)
+    {
+        var faults = new List<string>();
+        using (var game = TestGame.InLevel(level, frames: 2))
+        {
+            // The title card is typed out and the hint is up; nobody has touched anything yet.
+            game.RunSeconds(1.2f);
+            faults.AddRange(Check(game, "first frame", "title card", "hint"));
+        }
+        foreach (var losing in new[] { false, true })
+        {
+            using var game = TestGame.InLevel(level, frames: 2);
+            var bot = new AutoplayBot(game.Runtime, useLosingPlan: losing, continueAfterOutcome: false);
+            game.Host.BeforeFrame = bot.BeforeFrame;
+            bool up = game.RunUntil(() => UIPanelManager.GetTopPanel() is WinPanel or FaildPanel, maxSeconds: 60f);
+            Assert.True(up, $"Level{level}: the {(losing ? "losing" : "winning")} plan ended in no panel ({bot.Status})");
+            game.Host.BeforeFrame = null;
+            game.RunSeconds(0.6f);   // the win panel's cheer and the camera at rest
+            faults.AddRange(losing ? Check(game, "loss", "cheer", "loss line") : Check(game, "win close-up", "cheer"));
+        }
+        Assert.True(faults.Count == 0, $"Level{level}:\n" + string.Join("\n", faults));
+    }
+
+    [Fact]
+    public void Two_bubbles_that_meet_are_told_apart_and_a_clash_is_seen()
+    {
+        // The checker itself: two texts on one spot clash, a text beside a head does not.
+        LayoutItem Item(string name, LayoutKind kind, float x, float y) => new(name, kind, new RectF(x, y, 100f, 40f));
+        var clashes = PlayLayout.Clashes(
+        [
+            Item("HELP A", LayoutKind.HelpBubble, 100f, 100f),
+            Item("HELP B", LayoutKind.HelpBubble, 150f, 120f),
+            Item("head A", LayoutKind.Head, 300f, 100f),
+            Item("claw", LayoutKind.Claw, 310f, 110f),
+            Item("hint", LayoutKind.Text, 100f, 900f),   // below the picture of 960: only partly in it, still counts
+            Item("cheer", LayoutKind.Text, 100f, 2000f), // off the picture
+            Item("head B", LayoutKind.Head, 120f, 2010f),
+        ]);
+        Assert.Equal(["HELP A/HELP B"], clashes.Select(c => $"{c.A.Name}/{c.B.Name}"));
+    }
+
+    /// <summary>The clashes of the current frame, after checking that the words the moment must show are there.</summary>
+    static IEnumerable<string> Check(TestGame game, string moment, params string[] shown)
+    {
+        var items = PlayLayout.Collect(game.Runtime);
+        foreach (var name in shown)
+            if (!items.Any(i => i.Name == name)) yield return $"{moment}: the {name} is not shown";
+        foreach (var (a, b) in PlayLayout.Clashes(items))
+            yield return $"{moment}: the {a.Name} {PlayLayout.Describe(a.Rect)} covers the {b.Name} {PlayLayout.Describe(b.Rect)}";
+    }
+}
