@@ -14,6 +14,7 @@ internal static class GameStatics
         Flow.MySDKClass.ResetForNewProcess();
         UI.UIPanelManager.ResetForNewProcess();
         UI.JoystickPanel.ResetForNewProcess();
+        UI.UIFllow.ResetForNewProcess();
         UI.MessageBox.ResetForNewProcess();
         Characters.PlayerGroup.ResetForNewProcess();
         Claw.DollMachineControl.ResetForNewProcess();
