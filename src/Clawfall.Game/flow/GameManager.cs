@@ -52,7 +52,7 @@ public sealed class GameManager : Singleton<GameManager>
     /// <summary>The hostage whose death lost the level; empty while the level is not lost (or lost without a death).</summary>
     public PlayerControl? LostHostage { get; private set; }
 
-    /// <summary>Where that hostage died (its head, in the frame it died).</summary>
+    /// <summary>Where that hostage died: the trap that took it, or else its head, in the frame it died.</summary>
     public Vector3 LossPoint { get; private set; }
 
     internal Vector3 CameraOffset => vec3;
@@ -89,7 +89,10 @@ public sealed class GameManager : Singleton<GameManager>
             if (!IsGameOver && LostHostage is null)
             {
                 LostHostage = player;
-                LossPoint = player.Model?.headTrans?.Position ?? player.Transform.Root.Position;
+                // The camera looks at what took the hostage (the hostage lies in it), or where its head was.
+                // In the play's plane: a trap that comes at the camera (a roller in its lane) does not pull the camera in.
+                var at = player.KilledBy?.Transform.Root.Position ?? player.Model?.headTrans?.Position ?? player.Transform.Root.Position;
+                LossPoint = at with { Z = player.Transform.Root.Position.Z };
             }
             Messenger.Broadcast(GameEvent.GameFaild);
         }

@@ -41,6 +41,10 @@ public sealed class FaildPanel : PanelBase
         if (title is not null && line is not null) TextPlacer.Place(Engine.Runtime.Current, title, WordHeights, line);
     }
 
-    /// <summary>Where the cheer may stand (its top, canvas units from the top), the line under it: at the top, then lower.</summary>
-    static readonly float[] WordHeights = TextPlacer.Range(-270f, -1100f, 20f);
+    /// <summary>
+    /// Where the cheer may stand (its top, canvas units from the top), the line under it: at the top, else just over
+    /// the buttons, and only then in the middle, where the death is.
+    /// </summary>
+    static readonly float[] WordHeights =
+        [.. TextPlacer.Range(-270f, -500f, 10f), .. TextPlacer.Range(-1180f, -900f, 10f), .. TextPlacer.Range(-510f, -890f, 10f)];
 }

@@ -82,6 +82,7 @@ public sealed class GamePanel : PanelBase
 
     protected override void Tick()
     {
+        PointArrow();
         // Once the round is decided the title card makes way for the cheer.
         if (_titleBanner is not null && _titleBanner.SceneObject.ActiveSelf && GameManager.Instance.IsGameOver)
             _titleBanner.SceneObject.SetActive(false);
@@ -91,4 +92,24 @@ public sealed class GamePanel : PanelBase
     }
 
     public void CloseArrow() => m_Img_Arrow?.SceneObject.SetActive(false);
+
+    /// <summary>How far over its target the arrow's tip hangs, canvas units.</summary>
+    const float ArrowGap = 40f;
+
+    /// <summary>
+    /// The first level's arrow shows what to do next: over the claw while it is empty (steer it, take the clown),
+    /// over the saw while it carries someone (drop them in there).
+    /// </summary>
+    void PointArrow()
+    {
+        if (m_Img_Arrow is null || !m_Img_Arrow.SceneObject.ActiveSelf) return;
+        var arrow = m_Img_Arrow.GetComponent<RectTransform>();
+        var camera = Engine.Rendering.Camera.Main;
+        var machine = Claw.DollMachineControl.Instance.Exists() ? Claw.DollMachineControl.Instance!.dollMachine : null;
+        if (arrow is null || camera is null || machine?.zhuanzi is not { } claw) return;
+        var target = machine.IsRun ? Engine.Runtime.Current.FindFirst<Traps.TrapArea>() as Component : claw;
+        if (target is null) return;
+        var top = ScreenRects.Meshes(camera, target.SceneObject) is { } r ? new System.Numerics.Vector2(r.Center.X, r.YMin) : ScreenRects.Point(camera, target.Transform.Position);
+        arrow.AnchoredPosition = ScreenRects.ToCanvas(top, Canvas.DefaultReferenceResolution) + new System.Numerics.Vector2(0f, ArrowGap);
+    }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Clawfall.Engine;
 using Clawfall.Engine.Rendering;
 using Clawfall.Engine.UI;
@@ -7,19 +8,25 @@ using Clawfall.Game.Claw;
 namespace Clawfall.Game.UI;
 
 /// <summary>What a rectangle of the picture holds: words over the play, or a part of the play words must leave free.</summary>
-public enum LayoutKind { Text, HelpBubble, Claw, Head }
+public enum LayoutKind { Text, HelpBubble, Claw, LoweredClaw, Head }
 
-/// <summary>One thing in the picture, by name ("title card", "HELP Hostage2", "head Killer"), where it shows.</summary>
-public readonly record struct LayoutItem(string Name, LayoutKind Kind, RectF Rect);
+/// <summary>One thing in the picture, by name ("title card", "HELP Hostage2", "head Killer"), where it shows, and the object it is.</summary>
+public readonly record struct LayoutItem(string Name, LayoutKind Kind, RectF Rect, SceneObject? Source = null);
 
 /// <summary>
 /// The picture of the current frame as rectangles: the words the game puts over the play (the level's title card,
 /// the hint, the cheers and the loss line, the "demonstration" label, the HELP bubbles) and what they must not hide
-/// (the claw, the people's heads). <see cref="Clashes"/> lists every pair that covers each other. Uses the last UI
+/// (the raised claw, the people's heads). <see cref="Clashes"/> lists every pair that covers each other. Uses the last UI
 /// layout and the main camera; draws nothing.
 /// </summary>
 public static class PlayLayout
 {
+    /// <summary>How far under its highest point (world units) the claw still counts as raised.</summary>
+    public const float RaisedSlack = 0.5f;
+
+    /// <summary>The highest each claw was seen at: where it hangs raised.</summary>
+    static readonly ConditionalWeakTable<zhuaziTrigger, StrongBox<float>> Highest = new();
+
     /// <summary>The words of the panels, by panel object and path below it.</summary>
     static readonly (string Name, string Path)[] Texts =
     [
@@ -45,10 +52,16 @@ public static class PlayLayout
             if (sign.rend is not { IsActiveAndEnabled: true }) continue;
             if (ScreenRects.Meshes(camera, sign.SceneObject) is { } r) items.Add(new($"HELP {sign.player?.Name}", LayoutKind.HelpBubble, r));
         }
-        // The claw is its grabber (the rope above it may run behind words).
+        // The claw is its grabber (the rope above it may run behind words), and it counts while it is raised: once it
+        // has gone down to work, the words of a decided round may stand over it.
         if (DollMachineControl.Instance.Exists() && DollMachineControl.Instance!.dollMachine?.zhuanzi is { } claw
             && ScreenRects.Meshes(camera, claw.SceneObject) is { } clawRect)
-            items.Add(new("claw", LayoutKind.Claw, clawRect));
+        {
+            float y = claw.Transform.Position.Y;
+            var highest = Highest.GetValue(claw, _ => new StrongBox<float>(y));
+            highest.Value = MathF.Max(highest.Value, y);
+            items.Add(new("claw", y >= highest.Value - RaisedSlack ? LayoutKind.Claw : LayoutKind.LoweredClaw, clawRect));
+        }
         foreach (var person in runtime.FindAll<PlayerControl>())
         {
             var head = person.Model?.headTrans;
@@ -78,7 +91,8 @@ public static class PlayLayout
     }
 
     static bool MustBeApart(LayoutKind a, LayoutKind b) =>
-        a is LayoutKind.Text or LayoutKind.HelpBubble || b is LayoutKind.Text or LayoutKind.HelpBubble;
+        a != LayoutKind.LoweredClaw && b != LayoutKind.LoweredClaw
+        && (a is LayoutKind.Text or LayoutKind.HelpBubble || b is LayoutKind.Text or LayoutKind.HelpBubble);
 
     static void AddWidget(List<LayoutItem> items, string name, Transform? at)
     {
@@ -90,7 +104,7 @@ public static class PlayLayout
             if (text.Value.Length == 0) return;
             r = ScreenRects.TextLine(r, text.Value, text.FontSize * ScreenRects.CanvasScale(Canvas.DefaultReferenceResolution), text.Align);
         }
-        items.Add(new(name, LayoutKind.Text, r));
+        items.Add(new(name, LayoutKind.Text, r, at.SceneObject));
     }
 
     /// <summary>A short form of a rectangle for messages: x, y, width, height in whole pixels.</summary>

@@ -10,6 +10,9 @@ namespace Clawfall.Game.UI;
 /// </summary>
 public static class TextPlacer
 {
+    /// <summary>Room kept round everything the words must not cover, in pixels of the portrait window.</summary>
+    public const float Margin = 8f;
+
     /// <summary>
     /// Moves <paramref name="lead"/> (and <paramref name="followers"/> with it, by the same amount) to the first of
     /// <paramref name="anchoredYs"/> (the lead's anchored y, canvas units) where none of them covers anything; when no
@@ -17,13 +20,18 @@ public static class TextPlacer
     /// </summary>
     public static float? Place(Runtime runtime, RectTransform lead, IReadOnlyList<float> anchoredYs, params RectTransform[] followers)
     {
-
         var moving = new List<RectTransform>(followers.Length + 1) { lead };
         moving.AddRange(followers);
-        var rects = moving.Select(m => ScreenRects.Widget(m)).ToList();
+        var items = PlayLayout.Collect(runtime);
+        // The words' own room: their line as the layout sees it, or the whole widget.
+        var rects = moving.Select(m => items.FirstOrDefault(i => ReferenceEquals(i.Source, m.SceneObject)) is { Source: not null } item
+            ? item.Rect
+            : ScreenRects.Widget(m)).ToList();
         if (rects.Any(r => r is null) || anchoredYs.Count == 0) return null;
-        var own = new HashSet<RectF>(rects.Select(r => r!.Value));
-        var obstacles = PlayLayout.Collect(runtime).Where(i => !own.Contains(i.Rect)).Select(i => i.Rect).ToList();
+        // A little room round what may still move a bit (a body settling, a bubble bobbing).
+        var obstacles = items
+            .Where(i => i.Kind != LayoutKind.LoweredClaw && !moving.Any(m => ReferenceEquals(m.SceneObject, i.Source)))
+            .Select(i => ScreenRects.Grow(i.Rect, Margin)).ToList();
         var picture = ScreenRects.Picture;
 
         float startY = lead.AnchoredPosition.Y;

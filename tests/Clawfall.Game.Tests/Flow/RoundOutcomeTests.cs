@@ -131,7 +131,7 @@ public class RoundOutcomeTests
     [Fact]
     public void A_loss_counts_at_once_then_the_camera_eases_to_the_death_and_the_fail_panel_says_what_took_the_hostage()
     {
-        using var game = TestGame.InLevel(1, frames: 2);
+        using var game = TestGame.InLevel(1, frames: 5);   // the level's panels are up
         var teddy = game.Runtime.FindAll<PlayerControl>().First(p => p.playerType == PlayerType.Hostage);
         var saw = game.Runtime.FindFirst<Clawfall.Game.Traps.TrapArea>()!;
         var camera = Camera.Main!.Transform;
@@ -139,7 +139,7 @@ public class RoundOutcomeTests
         int panels = UIPanelManager.GetActivePanelCount();
 
         Clawfall.Game.Traps.TrapKit.Kill(teddy, saw);
-        var died = teddy.Model!.headTrans!.Position;
+        var died = saw.Transform.Root.Position;
 
         Assert.Equal("fail", Analytics(game).Last().Status);
         game.RunSeconds(GameManager.LossLookSeconds * 0.5f);
