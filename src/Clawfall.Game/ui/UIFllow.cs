@@ -22,6 +22,9 @@ public sealed class UIFllow : Component
     Camera? _camera;
     float? _headRise;
 
+    /// <summary>How far apart (in sign sizes) two stacked signs stand.</summary>
+    const float StackSpacing = 1.1f;
+
     /// <summary>The signs shown in the level, in the order they were made: a sign stacks over the ones before it.</summary>
     static readonly List<UIFllow> Shown = [];
 
@@ -65,7 +68,8 @@ public sealed class UIFllow : Component
     /// <summary>Raised over every earlier shown sign it would cover, so that two hostages side by side keep two signs.</summary>
     Vector3 Stacked(Vector3 position)
     {
-        var size = new Vector2(MathF.Abs(Transform.LossyScale.X), MathF.Abs(Transform.LossyScale.Y)) * 1.2f;
+        // The bubble with its rim and tail, and a little air between two of them.
+        var size = (_size ??= DrawnSize()) * StackSpacing;
         foreach (var other in Shown)
         {
             if (ReferenceEquals(other, this)) break;
@@ -82,6 +86,27 @@ public sealed class UIFllow : Component
         rend!.Enabled = on;
         foreach (var part in _parts) part.Enabled = on;
         if (on && !Shown.Contains(this)) Shown.Add(this);
+    }
+
+    Vector2? _size;
+
+    /// <summary>The width and height the sign's meshes take in the world, about its own position.</summary>
+    Vector2 DrawnSize()
+    {
+        var lo = new Vector2(float.MaxValue);
+        var hi = new Vector2(float.MinValue);
+        foreach (var r in GetComponentsInChildren<MeshRenderer>())
+        {
+            var (min, max) = Meshes.Primitive(r.Mesh).Bounds;
+            var world = r.Transform.LocalToWorldMatrix;
+            for (int c = 0; c < 8; c++)
+            {
+                var p = Vector3.Transform(new Vector3((c & 1) == 0 ? min.X : max.X, (c & 2) == 0 ? min.Y : max.Y, (c & 4) == 0 ? min.Z : max.Z), world);
+                lo = Vector2.Min(lo, new Vector2(p.X, p.Y));
+                hi = Vector2.Max(hi, new Vector2(p.X, p.Y));
+            }
+        }
+        return lo.X <= hi.X ? hi - lo : new Vector2(MathF.Abs(Transform.LossyScale.X), MathF.Abs(Transform.LossyScale.Y));
     }
 
     protected override void OnDestroyed() => Shown.Remove(this);

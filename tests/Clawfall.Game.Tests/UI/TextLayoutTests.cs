@@ -43,6 +43,40 @@ public class TextLayoutTests
     }
 
     [Fact]
+    public void A_carried_teddy_takes_its_bubble_along_and_two_bubbles_never_cover_each_other()
+    {
+        // Level 24: the claw carries one teddy over to the bank where the other stands.
+        using var game = TestGame.InLevel(24, frames: 2);
+        var bot = new AutoplayBot(game.Runtime, continueAfterOutcome: false);
+        game.Host.BeforeFrame = bot.BeforeFrame;
+        var grabber = Clawfall.Game.Traps.TrapKit.Grabber!;
+        var camera = Engine.Rendering.Camera.Main!;
+        var signs = game.Runtime.FindAll<UIFllow>().Where(s => s.player!.playerType == Clawfall.Game.Characters.PlayerType.Hostage).ToList();
+        Assert.Equal(2, signs.Count);
+        int carried = 0;
+        for (int frame = 0; frame < 60 * 20 && !GameManager.Instance.IsGameOver; frame++)
+        {
+            game.Step();
+            var shown = signs.Where(s => s.rend!.Enabled).ToList();
+            foreach (var sign in shown)
+            {
+                if (!ReferenceEquals(grabber.modelGroup, sign.player)) continue;
+                carried++;
+                var head = sign.player!.Model!.headTrans!.Position;
+                Assert.True(sign.Transform.Position.Y > head.Y + 0.5f, $"frame {frame}: the carried teddy's bubble at {sign.Transform.Position} is not over its head at {head}");
+                Assert.True(MathF.Abs(sign.Transform.Position.X - head.X) < 1.5f, $"frame {frame}: the bubble at {sign.Transform.Position} is left behind by the head at {head}");
+            }
+            if (shown.Count == 2)
+            {
+                var a = ScreenRects.Meshes(camera, shown[0].SceneObject)!.Value;
+                var b = ScreenRects.Meshes(camera, shown[1].SceneObject)!.Value;
+                Assert.False(a.Overlaps(b), $"frame {frame}: the bubbles {PlayLayout.Describe(a)} and {PlayLayout.Describe(b)} merge");
+            }
+        }
+        Assert.True(carried > 60, $"the plan carried a teddy for only {carried} frames");
+    }
+
+    [Fact]
     public void Two_bubbles_that_meet_are_told_apart_and_a_clash_is_seen()
     {
         // The checker itself: two texts on one spot clash, a text beside a head does not.
