@@ -71,14 +71,19 @@ public sealed class GamePanel : PanelBase
         if (_titleBanner!.SceneObject.GetComponent<RectTransform>() is { } card)
         {
             // As wide as its words, and below the raised claw, clear of the people and their HELP bubbles.
-            card.SizeDelta = card.SizeDelta with { X = Math.Clamp(title.Length * 34f + 100f, 300f, 720f) };
-            TextPlacer.Place(Engine.Runtime.Current, card, TitleHeights);
+            float width = Math.Clamp(title.Length * 34f + 100f, 300f, 720f);
+            card.SizeDelta = card.SizeDelta with { X = width };
+            float side = 540f - width * 0.5f - 20f;
+            TextPlacer.Place(Engine.Runtime.Current, card, TextPlacer.Grid(TitleHeights, 0f, -side, side));
         }
         _titleLine.Play(title);
     }
 
-    /// <summary>Where the title card may hang (its top, canvas units from the top): just under the raised claw, then lower.</summary>
-    internal static readonly float[] TitleHeights = TextPlacer.Range(-600f, -1240f, 20f);
+    /// <summary>
+    /// Where the title card may hang (its top, canvas units from the top): just under the raised claw, then lower, and
+    /// last in the sky beside the claw, just under the rail.
+    /// </summary>
+    internal static readonly float[] TitleHeights = [.. TextPlacer.Range(-600f, -1240f, 20f), .. TextPlacer.Range(-320f, -580f, 20f)];
 
     protected override void Tick()
     {

@@ -42,13 +42,20 @@ public sealed class GuidePanel : PanelBase
         m_Img_Move?.SceneObject.SetActive(true);
         // The hint finds a height clear of the title card, the claw and the people.
         _hint = m_Rect_Root?.Transform.Find("Hint")?.SceneObject.GetComponent<RectTransform>();
-        if (_hint is not null && m_Rect_Root!.SceneObject.ActiveSelf) TextPlacer.Place(Runtime.Current, _hint, HintHeights);
+        if (_hint is not null && m_Rect_Root!.SceneObject.ActiveSelf)
+            TextPlacer.Place(Runtime.Current, _hint, TextPlacer.Grid(HintHeights, 0f, -HintSide, HintSide, -HintSide / 2f, HintSide / 2f));
     }
 
     RectTransform? _hint;
 
-    /// <summary>Where the hint may hang (its top, canvas units from the top): under the title card's first place, then lower.</summary>
-    static readonly float[] HintHeights = TextPlacer.Range(-720f, -1300f, 20f);
+    /// <summary>
+    /// Where the hint may hang (its top, canvas units from the top): from under the raised claw downwards, and last in
+    /// the sky beside the claw, just under the rail.
+    /// </summary>
+    static readonly float[] HintHeights = [.. TextPlacer.Range(-600f, -1300f, 20f), .. TextPlacer.Range(-320f, -580f, 20f)];
+
+    /// <summary>How far off the middle the hint may stand (canvas units): its card is 560 wide.</summary>
+    const float HintSide = 240f;
 
     protected override void Tick()
     {

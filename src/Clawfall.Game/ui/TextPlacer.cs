@@ -1,3 +1,4 @@
+using System.Numerics;
 using Clawfall.Engine;
 using Clawfall.Engine.UI;
 
@@ -15,10 +16,17 @@ public static class TextPlacer
 
     /// <summary>
     /// Moves <paramref name="lead"/> (and <paramref name="followers"/> with it, by the same amount) to the first of
-    /// <paramref name="anchoredYs"/> (the lead's anchored y, canvas units) where none of them covers anything; when no
-    /// height is free they go to the first. Returns the height taken, or null when none was free.
+    /// <paramref name="anchoredYs"/> (the lead's anchored y, canvas units; x stays) where none of them covers anything;
+    /// when no height is free they go where they cover the fewest things. Returns the height taken, or null when none was free.
     /// </summary>
-    public static float? Place(Runtime runtime, RectTransform lead, IReadOnlyList<float> anchoredYs, params RectTransform[] followers)
+    public static float? Place(Runtime runtime, RectTransform lead, IReadOnlyList<float> anchoredYs, params RectTransform[] followers) =>
+        Place(runtime, lead, [.. anchoredYs.Select(y => new Vector2(lead.AnchoredPosition.X, y))], followers)?.Y;
+
+    /// <summary>
+    /// As the heights' form, with whole anchored positions (canvas units) to try in order: the first where the words
+    /// cover nothing and lie inside the picture is taken; when none is free, the one where they cover the fewest things.
+    /// </summary>
+    public static Vector2? Place(Runtime runtime, RectTransform lead, IReadOnlyList<Vector2> anchored, params RectTransform[] followers)
     {
         var moving = new List<RectTransform>(followers.Length + 1) { lead };
         moving.AddRange(followers);
@@ -27,34 +35,43 @@ public static class TextPlacer
         var rects = moving.Select(m => items.FirstOrDefault(i => ReferenceEquals(i.Source, m.SceneObject)) is { Source: not null } item
             ? item.Rect
             : ScreenRects.Widget(m)).ToList();
-        if (rects.Any(r => r is null) || anchoredYs.Count == 0) return null;
+        if (rects.Any(r => r is null) || anchored.Count == 0) return null;
         // A little room round what may still move a bit (a body settling, a bubble bobbing).
         var obstacles = items
             .Where(i => i.Kind != LayoutKind.LoweredClaw && !moving.Any(m => ReferenceEquals(m.SceneObject, i.Source)))
             .Select(i => ScreenRects.Grow(i.Rect, Margin)).ToList();
         var picture = ScreenRects.Picture;
 
-        float startY = lead.AnchoredPosition.Y;
+        var start = lead.AnchoredPosition;
         float scale = ScreenRects.CanvasScale(Canvas.DefaultReferenceResolution);
-        float? taken = null;
-        foreach (var y in anchoredYs)
+        Vector2? taken = null;
+        var best = anchored[0];
+        int fewest = int.MaxValue;
+        foreach (var at in anchored)
         {
             // Canvas y grows upwards, the picture's downwards.
-            float shift = -(y - startY) * scale;
-            bool free = rects.All(r =>
+            var shift = new Vector2(at.X - start.X, -(at.Y - start.Y)) * scale;
+            int covered = 0;
+            foreach (var r in rects)
             {
-                var at = r!.Value with { Y = r.Value.Y + shift };
-                return at.YMin >= picture.YMin && at.YMax <= picture.YMax && !obstacles.Any(o => o.Overlaps(at));
-            });
-            if (!free) continue;
-            taken = y;
+                var moved = r!.Value with { X = r.Value.X + shift.X, Y = r.Value.Y + shift.Y };
+                if (moved.XMin < picture.XMin || moved.XMax > picture.XMax || moved.YMin < picture.YMin || moved.YMax > picture.YMax)
+                    covered += 1000;
+                covered += obstacles.Count(o => o.Overlaps(moved));
+            }
+            if (covered < fewest) (best, fewest) = (at, covered);
+            if (covered > 0) continue;
+            taken = at;
             break;
         }
-        float delta = (taken ?? anchoredYs[0]) - startY;
-        foreach (var m in moving) m.AnchoredPosition += new System.Numerics.Vector2(0f, delta);
-
+        // Nowhere free: where the words cover the fewest things.
+        var delta = (taken ?? best) - start;
+        foreach (var m in moving) m.AnchoredPosition += delta;
         return taken;
     }
+
+    /// <summary>Every height of <paramref name="ys"/> at each of <paramref name="xs"/> in turn: the middle first, then the sides.</summary>
+    public static Vector2[] Grid(float[] ys, params float[] xs) => [.. ys.SelectMany(y => xs.Select(x => new Vector2(x, y)))];
 
     /// <summary>Heights from <paramref name="from"/> towards <paramref name="to"/> in steps of <paramref name="step"/> (canvas units).</summary>
     public static float[] Range(float from, float to, float step)

@@ -8,7 +8,7 @@ namespace Clawfall.Game.Tests.UI;
 
 /// <summary>
 /// The words over the play (title card, hint, cheers, the loss line, HELP bubbles) keep clear of each other, of the
-/// claw and of the people's heads, in the portrait window, in every level: as it opens, in the win close-up and at a
+/// raised claw and of the people (words off their heads and bodies, bubbles off their heads), in the portrait window, in every level: as it opens, in the win close-up and at a
 /// loss, played by the bot from the level's own plans.
 /// </summary>
 public class TextLayoutTests
@@ -36,7 +36,8 @@ public class TextLayoutTests
             bool up = game.RunUntil(() => UIPanelManager.GetTopPanel() is WinPanel or FaildPanel, maxSeconds: 60f);
             Assert.True(up, $"Level{level}: the {(losing ? "losing" : "winning")} plan ended in no panel ({bot.Status})");
             game.Host.BeforeFrame = null;
-            game.RunSeconds(0.6f);   // the win panel's cheer and the camera at rest
+            // The loss as its panel comes up (bodies may still tumble after); the win close-up with the camera at rest.
+            if (!losing) game.RunSeconds(0.6f);
             faults.AddRange(losing ? Check(game, "loss", "cheer", "loss line") : Check(game, "win close-up", "cheer"));
         }
         Assert.True(faults.Count == 0, $"Level{level}:\n" + string.Join("\n", faults));
