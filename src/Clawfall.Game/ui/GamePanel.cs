@@ -71,7 +71,7 @@ public sealed class GamePanel : PanelBase
         if (_titleBanner!.SceneObject.GetComponent<RectTransform>() is { } card)
         {
             // As wide as its words, and below the raised claw, clear of the people and their HELP bubbles.
-            float width = Math.Clamp(title.Length * 34f + 100f, 300f, 720f);
+            float width = Math.Clamp(title.Length * 32f + 100f, 300f, 860f);
             card.SizeDelta = card.SizeDelta with { X = width };
             float side = 540f - width * 0.5f - 20f;
             TextPlacer.Place(Engine.Runtime.Current, card, TextPlacer.Grid(TitleHeights, 0f, -side, side));
