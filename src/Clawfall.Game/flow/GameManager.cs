@@ -44,7 +44,7 @@ public sealed class GameManager : Singleton<GameManager>
 
     /// <summary>Camera offset from the place a hostage died, for the look at the loss: far enough to show the trap too.</summary>
     [DataField]
-    Vector3 lossOffset = new(0f, 1.6f, -11.5f);
+    Vector3 lossOffset = new(0f, 1.95f, -14f);
 
     /// <summary>How long the camera takes to ease over to a hostage's death; the fail panel comes up when it is there.</summary>
     public const float LossLookSeconds = 1f;

@@ -38,7 +38,8 @@ public sealed class FaildPanel : PanelBase
         // The cheer and the line leave the place of the death, and the claw over it, in view.
         var title = Transform.Find("Title")?.SceneObject.GetComponent<RectTransform>();
         var line = reason?.GetComponent<RectTransform>();
-        if (title is not null && line is not null) TextPlacer.Place(Engine.Runtime.Current, title, WordHeights, line);
+        if (title is not null && line is not null)
+            TextPlacer.Place(Engine.Runtime.Current, title, TextPlacer.Grid(WordHeights, TextPlacer.Sideways(120f, 3)), line);
     }
 
     /// <summary>

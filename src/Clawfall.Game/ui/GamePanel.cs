@@ -74,7 +74,7 @@ public sealed class GamePanel : PanelBase
             float width = Math.Clamp(title.Length * 32f + 100f, 300f, 860f);
             card.SizeDelta = card.SizeDelta with { X = width };
             float side = 540f - width * 0.5f - 20f;
-            TextPlacer.Place(Engine.Runtime.Current, card, TextPlacer.Grid(TitleHeights, 0f, -side, side));
+            TextPlacer.Place(Engine.Runtime.Current, card, TextPlacer.Grid(TitleHeights, TextPlacer.Sideways(side, 4)));
         }
         _titleLine.Play(title);
     }

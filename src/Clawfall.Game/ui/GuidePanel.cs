@@ -43,7 +43,7 @@ public sealed class GuidePanel : PanelBase
         // The hint finds a height clear of the title card, the claw and the people.
         _hint = m_Rect_Root?.Transform.Find("Hint")?.SceneObject.GetComponent<RectTransform>();
         if (_hint is not null && m_Rect_Root!.SceneObject.ActiveSelf)
-            TextPlacer.Place(Runtime.Current, _hint, TextPlacer.Grid(HintHeights, 0f, -HintSide, HintSide, -HintSide / 2f, HintSide / 2f));
+            TextPlacer.Place(Runtime.Current, _hint, TextPlacer.Grid(HintHeights, TextPlacer.Sideways(HintSide, 5)));
     }
 
     RectTransform? _hint;
@@ -54,8 +54,8 @@ public sealed class GuidePanel : PanelBase
     /// </summary>
     static readonly float[] HintHeights = [.. TextPlacer.Range(-600f, -1300f, 20f), .. TextPlacer.Range(-320f, -580f, 20f)];
 
-    /// <summary>How far off the middle the hint may stand (canvas units): its card is 560 wide.</summary>
-    const float HintSide = 240f;
+    /// <summary>How far off the middle the hint may stand (canvas units): its card is 500 wide.</summary>
+    const float HintSide = 270f;
 
     protected override void Tick()
     {

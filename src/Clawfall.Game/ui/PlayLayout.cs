@@ -8,7 +8,7 @@ using Clawfall.Game.Claw;
 namespace Clawfall.Game.UI;
 
 /// <summary>What a rectangle of the picture holds: words over the play, or a part of the play words must leave free.</summary>
-public enum LayoutKind { Text, HelpBubble, Claw, LoweredClaw, Head, Body }
+public enum LayoutKind { Text, HelpBubble, Claw, LoweredClaw, Head, Body, Trap }
 
 /// <summary>One thing in the picture, by name ("title card", "HELP Hostage2", "head Killer"), where it shows, and the object it is.</summary>
 public readonly record struct LayoutItem(string Name, LayoutKind Kind, RectF Rect, SceneObject? Source = null);
@@ -16,7 +16,7 @@ public readonly record struct LayoutItem(string Name, LayoutKind Kind, RectF Rec
 /// <summary>
 /// The picture of the current frame as rectangles: the words the game puts over the play (the level's title card,
 /// the hint, the cheers and the loss line, the "demonstration" label, the HELP bubbles) and what they must not hide
-/// (the raised claw, the people: their heads, and their bodies for words). <see cref="Clashes"/> lists every pair that covers each other. Uses the last UI
+/// (the raised claw, the people: their heads, and their bodies and the traps for words). <see cref="Clashes"/> lists every pair that covers each other. Uses the last UI
 /// layout and the main camera; draws nothing.
 /// </summary>
 public static class PlayLayout
@@ -66,15 +66,19 @@ public static class PlayLayout
         {
             var head = person.Model?.headTrans;
             if (head is null || !head.SceneObject.ActiveInHierarchy) continue;
-            if (ScreenRects.Meshes(camera, head.SceneObject) is { } r) items.Add(new($"head {person.Name}", LayoutKind.Head, r));
-            if (ScreenRects.Meshes(camera, person.Model!.SceneObject) is { } body) items.Add(new($"body {person.Name}", LayoutKind.Body, body));
+            if (ScreenRects.Meshes(camera, head.SceneObject) is { } r) items.Add(new($"head {person.Name}", LayoutKind.Head, r, person.SceneObject));
+            if (ScreenRects.Meshes(camera, person.Model!.SceneObject) is { } body) items.Add(new($"body {person.Name}", LayoutKind.Body, body, person.SceneObject));
         }
+        // The traps and moving hazards (not the floor strips the walkers come along): what the words must leave in view.
+        foreach (var (name, (min, max)) in Checking.StartLayout.Hazards(runtime))
+            if (!name.EndsWith(Checking.StartLayout.LaneSuffix, StringComparison.Ordinal))
+                items.Add(new($"trap {name}", LayoutKind.Trap, ScreenRects.Box(camera, min, max)));
         return items;
     }
 
     /// <summary>
-    /// Every pair that covers each other and should not: words over words, a bubble, the raised claw or a person
-    /// (head or body); a HELP bubble over another bubble, the raised claw or a head. Only what lies in the picture counts.
+    /// Every pair that covers each other and should not: words over words, a bubble, the raised claw, a person
+    /// (head or body) or a trap; a HELP bubble over another bubble, the raised claw or a head. Only what lies in the picture counts.
     /// </summary>
     public static List<(LayoutItem A, LayoutItem B)> Clashes(IReadOnlyList<LayoutItem> items)
     {
@@ -93,8 +97,8 @@ public static class PlayLayout
 
     static bool MustBeApart(LayoutKind a, LayoutKind b) =>
         a != LayoutKind.LoweredClaw && b != LayoutKind.LoweredClaw
-        // A HELP bubble hangs over people by its nature: it keeps off their heads, not their bodies.
-        && !(a == LayoutKind.HelpBubble && b == LayoutKind.Body) && !(a == LayoutKind.Body && b == LayoutKind.HelpBubble)
+        // A HELP bubble hangs over people by its nature: it keeps off their heads, not their bodies or the traps.
+        && !(a == LayoutKind.HelpBubble && b is LayoutKind.Body or LayoutKind.Trap) && !(a is LayoutKind.Body or LayoutKind.Trap && b == LayoutKind.HelpBubble)
         && (a is LayoutKind.Text or LayoutKind.HelpBubble || b is LayoutKind.Text or LayoutKind.HelpBubble);
 
     static void AddWidget(List<LayoutItem> items, string name, Transform? at)

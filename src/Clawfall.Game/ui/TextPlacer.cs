@@ -26,7 +26,11 @@ public static class TextPlacer
     /// As the heights' form, with whole anchored positions (canvas units) to try in order: the first where the words
     /// cover nothing and lie inside the picture is taken; when none is free, the one where they cover the fewest things.
     /// </summary>
-    public static Vector2? Place(Runtime runtime, RectTransform lead, IReadOnlyList<Vector2> anchored, params RectTransform[] followers)
+    public static Vector2? Place(Runtime runtime, RectTransform lead, IReadOnlyList<Vector2> anchored, params RectTransform[] followers) =>
+        Place(runtime, lead, anchored, ignoreTraps: false, followers);
+
+    /// <summary>As above; with <paramref name="ignoreTraps"/> the words may stand over traps (a cheer over a won level).</summary>
+    public static Vector2? Place(Runtime runtime, RectTransform lead, IReadOnlyList<Vector2> anchored, bool ignoreTraps, params RectTransform[] followers)
     {
         var moving = new List<RectTransform>(followers.Length + 1) { lead };
         moving.AddRange(followers);
@@ -38,7 +42,8 @@ public static class TextPlacer
         if (rects.Any(r => r is null) || anchored.Count == 0) return null;
         // A little room round what may still move a bit (a body settling, a bubble bobbing).
         var obstacles = items
-            .Where(i => i.Kind != LayoutKind.LoweredClaw && !moving.Any(m => ReferenceEquals(m.SceneObject, i.Source)))
+            .Where(i => i.Kind != LayoutKind.LoweredClaw && !(ignoreTraps && i.Kind == LayoutKind.Trap)
+                && !moving.Any(m => ReferenceEquals(m.SceneObject, i.Source)))
             .Select(i => ScreenRects.Grow(i.Rect, Margin)).ToList();
         var picture = ScreenRects.Picture;
 
@@ -68,6 +73,19 @@ public static class TextPlacer
         var delta = (taken ?? best) - start;
         foreach (var m in moving) m.AnchoredPosition += delta;
         return taken;
+    }
+
+    /// <summary>Sideways places from the middle out, alternating sides: 0, then ±<paramref name="side"/> in <paramref name="steps"/> steps each way.</summary>
+    public static float[] Sideways(float side, int steps)
+    {
+        var xs = new List<float> { 0f };
+        for (int i = 1; i <= steps; i++)
+        {
+            float x = side * i / steps;
+            xs.Add(-x);
+            xs.Add(x);
+        }
+        return [.. xs];
     }
 
     /// <summary>Every height of <paramref name="ys"/> at each of <paramref name="xs"/> in turn: the middle first, then the sides.</summary>

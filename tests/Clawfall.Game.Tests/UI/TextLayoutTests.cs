@@ -8,7 +8,8 @@ namespace Clawfall.Game.Tests.UI;
 
 /// <summary>
 /// The words over the play (title card, hint, cheers, the loss line, HELP bubbles) keep clear of each other, of the
-/// raised claw and of the people (words off their heads and bodies, bubbles off their heads), in the portrait window, in every level: as it opens, in the win close-up and at a
+/// raised claw and of the people (words off their heads and bodies, bubbles off their heads), and the words off the
+/// traps but in the win close-up, in the portrait window, in every level: as it opens, in the win close-up and at a
 /// loss, played by the bot from the level's own plans.
 /// </summary>
 public class TextLayoutTests
@@ -22,11 +23,11 @@ public class TextLayoutTests
     public void Nothing_written_over_the_play_covers_anything_it_must_not(int level)
     {
         var faults = new List<string>();
-        using (var game = TestGame.InLevel(level, frames: 2))
+        using (var game = TestGame.InLevel(level, frames: 3))
         {
-            // The title card is typed out and the hint is up; nobody has touched anything yet.
-            game.RunSeconds(1.2f);
-            faults.AddRange(Check(game, "first frame", "title card", "hint"));
+            // The level's first frame with its panels up: the title card and the hint have come up (their words type
+            // out inside their cards) and nobody has touched anything yet.
+            faults.AddRange(Check(game, "first frame", _ => false, "title card", "hint"));
         }
         foreach (var losing in new[] { false, true })
         {
@@ -38,7 +39,10 @@ public class TextLayoutTests
             game.Host.BeforeFrame = null;
             // The loss as its panel comes up (bodies may still tumble after); the win close-up with the camera at rest.
             if (!losing) game.RunSeconds(0.6f);
-            faults.AddRange(losing ? Check(game, "loss", "cheer", "loss line") : Check(game, "win close-up", "cheer"));
+            // At a loss the words may cover a killer's tumbling body (never a head); in the win close-up, a trap.
+            faults.AddRange(losing
+                ? Check(game, "loss", KillersBody, "cheer", "loss line")
+                : Check(game, "win close-up", i => i.Kind == LayoutKind.Trap, "cheer"));
         }
         Assert.True(faults.Count == 0, $"Level{level}:\n" + string.Join("\n", faults));
     }
@@ -95,10 +99,16 @@ public class TextLayoutTests
         Assert.Equal(["HELP A/HELP B"], clashes.Select(c => $"{c.A.Name}/{c.B.Name}"));
     }
 
-    /// <summary>The clashes of the current frame, after checking that the words the moment must show are there.</summary>
-    static IEnumerable<string> Check(TestGame game, string moment, params string[] shown)
+    static bool KillersBody(LayoutItem item) =>
+        item.Kind == LayoutKind.Body && item.Source?.GetComponent<Clawfall.Game.Characters.PlayerControl>() is { playerType: Clawfall.Game.Characters.PlayerType.Killer };
+
+    /// <summary>
+    /// The clashes of the current frame (leaving out the things <paramref name="mayCover"/> lets the words cover), after
+    /// checking that the words the moment must show are there.
+    /// </summary>
+    static IEnumerable<string> Check(TestGame game, string moment, Func<LayoutItem, bool> mayCover, params string[] shown)
     {
-        var items = PlayLayout.Collect(game.Runtime);
+        var items = PlayLayout.Collect(game.Runtime).Where(i => !mayCover(i)).ToList();
         foreach (var name in shown)
             if (!items.Any(i => i.Name == name)) yield return $"{moment}: the {name} is not shown";
         foreach (var (a, b) in PlayLayout.Clashes(items))
