@@ -15,6 +15,8 @@ internal static class GameStatics
         UI.UIPanelManager.ResetForNewProcess();
         UI.JoystickPanel.ResetForNewProcess();
         UI.UIFllow.ResetForNewProcess();
+        Feel.GameFeel.ResetForNewProcess();
+        Feel.CameraShake.ResetForNewProcess();
         UI.MessageBox.ResetForNewProcess();
         Characters.PlayerGroup.ResetForNewProcess();
         Claw.DollMachineControl.ResetForNewProcess();
@@ -26,5 +28,9 @@ internal static class GameStatics
         Extras.PoolManager.ResetForNewProcess();
         Replays.Playback.IsActive = false;
         Autoplay.Demonstration.ResetForNewProcess();
+        Flow.BestStars.ResetForNewProcess();
+        Flow.LevelCatalog.ResetForNewProcess();
+        Flow.Ending.ResetForNewProcess();
+        Engine.Settings.PlayerSettings.ResetForNewProcess();
     }
 }

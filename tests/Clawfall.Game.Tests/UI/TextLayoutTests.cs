@@ -34,9 +34,11 @@ public class TextLayoutTests
             using var game = TestGame.InLevel(level, frames: 2);
             var bot = new AutoplayBot(game.Runtime, useLosingPlan: losing, continueAfterOutcome: false);
             game.Host.BeforeFrame = bot.BeforeFrame;
-            bool up = game.RunUntil(() => UIPanelManager.GetTopPanel() is WinPanel or FaildPanel, maxSeconds: 60f);
+            bool up = game.RunUntil(() => UIPanelManager.GetTopPanel() is WinPanel or FaildPanel or EndPanel, maxSeconds: 60f);
             Assert.True(up, $"Level{level}: the {(losing ? "losing" : "winning")} plan ended in no panel ({bot.Status})");
             game.Host.BeforeFrame = null;
+            // The first win of the last level ends in the end card, a card of its own over the whole picture.
+            if (UIPanelManager.GetTopPanel() is EndPanel) continue;
             // The loss as its panel comes up (bodies may still tumble after); the win close-up with the camera at rest.
             if (!losing) game.RunSeconds(0.6f);
             // At a loss the words may cover a killer's tumbling body (never a head); in the win close-up, a trap.
