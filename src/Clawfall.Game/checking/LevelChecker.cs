@@ -40,8 +40,10 @@ public static class LevelChecker
             ? new RuleVerdict(false, "the level has no losing plan")
             : new RuleVerdict(lose.Outcome == RunResult.Lost, Describe(lose));
 
-        var idle = LevelRun.Play(contentRoot, level, _ => null, LevelRules.IdleSeconds);
+        List<string> layout = ["the start was not seen"];
+        var idle = LevelRun.Play(contentRoot, level, _ => null, LevelRules.IdleSeconds, looked: r => layout = StartLayout.Problems(r));
         verdict.Rules[LevelRules.IdleNeverWins] = new RuleVerdict(!idle.IsWon, Describe(idle));
+        verdict.Rules[LevelRules.FairStart] = FairStart(idle, layout);
 
         verdict.Rules[LevelRules.NoEarlyDeath] = new RuleVerdict(win.PickUpDeath is null, win.PickUpDeath ?? "none");
 
@@ -49,6 +51,7 @@ public static class LevelChecker
         verdict.Rules[LevelRules.StraightGrabsNeverWin] = new RuleVerdict(!straight.IsWon, Describe(straight));
 
         verdict.Rules[LevelRules.TrapsExplained] = TrapsExplained(survey, win);
+        verdict.Rules[LevelRules.GentleTouch] = GentleTouch(win, straight);
 
         var plan = Parse(survey.Win, verdict);
         int won = 0;
@@ -77,6 +80,32 @@ public static class LevelChecker
         verdict.Signature = LayoutSignature.Of(File.ReadAllText(scenePath));
         verdict.Rules[LevelRules.DistinctLayout] = Distinct(contentRoot, level, verdict.Signature);
         return verdict;
+    }
+
+    /// <summary>No person the claw takes, in the winning plan or the straight grabs, is flung by the touch.</summary>
+    static RuleVerdict GentleTouch(params RunResult[] runs)
+    {
+        var peaks = runs.SelectMany(r => r.TouchPeaks).ToList();
+        if (peaks.Count == 0) return new RuleVerdict(true, "nobody was taken");
+        var flung = peaks.Where(p => p.Value > LevelRules.MaxTouchSpeed).Select(p => FormattableString.Invariant($"{p.Key} {p.Value:0.0}")).Distinct().ToList();
+        var top = peaks.MaxBy(p => p.Value);
+        return flung.Count == 0
+            ? new RuleVerdict(true, FormattableString.Invariant($"fastest limb after a touch {top.Value:0.0} u/s ({top.Key}), at most {LevelRules.MaxTouchSpeed:0.#}"))
+            : new RuleVerdict(false, FormattableString.Invariant($"flung by the claw's touch (fastest limb, u/s, at most {LevelRules.MaxTouchSpeed:0.#}): {string.Join(", ", flung)}"));
+    }
+
+    /// <summary>Nobody dies in the first seconds with nobody playing, and every danger is in view, clear of the controls.</summary>
+    static RuleVerdict FairStart(RunResult idle, List<string> layout)
+    {
+        var problems = new List<string>();
+        long firstFrames = (long)MathF.Round(LevelRules.QuietSeconds * 60f);
+        if (idle.Deaths.FirstOrDefault() is { } first && first.Frame < firstFrames)
+            problems.Add(FormattableString.Invariant($"with nobody playing {first.Person} dies at {first.Frame / 60f:0.0} s ({first.By ?? "?"}), before {LevelRules.QuietSeconds:0} s"));
+        problems.AddRange(layout);
+        return problems.Count == 0
+            ? new RuleVerdict(true, idle.Deaths.Count == 0 ? "nobody dies with nobody playing; every danger in view"
+                : FormattableString.Invariant($"first death with nobody playing at {idle.Deaths[0].Frame / 60f:0.0} s; every danger in view"))
+            : new RuleVerdict(false, string.Join("; ", problems));
     }
 
     /// <summary>Every greedy plan loses (or leaves the round undecided); a teaching level may be won by them.</summary>

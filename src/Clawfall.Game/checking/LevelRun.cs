@@ -26,6 +26,9 @@ public sealed record RunResult(string Outcome, long Frame, IReadOnlyList<Death> 
 
     /// <summary>The game's frame count when the level opened: <see cref="Frame"/> counts from there.</summary>
     public long LevelOpenFrame { get; init; }
+
+    /// <summary>Each person the claw took, with how fast its limbs moved beside the claw just after (see <see cref="TouchWatch"/>).</summary>
+    public IReadOnlyDictionary<string, float> TouchPeaks { get; init; } = new Dictionary<string, float>();
 }
 
 /// <summary>
@@ -45,8 +48,9 @@ public static class LevelRun
     /// and opens the level, and the bot is there from the first frame. The physics step's carry-over when the level
     /// opens depends on that start, so the same plan has the same outcome here and in the game.
     /// </remarks>
+    /// <param name="looked">Called once, a few frames after the level opened, when its panels are up.</param>
     public static RunResult Play(string contentRoot, int level, Func<Runtime, IReadOnlyList<PlanStep>?> steps, float maxSeconds,
-        Action<Runtime>? survey = null)
+        Action<Runtime>? survey = null, Action<Runtime>? looked = null)
     {
         GameStatics.ResetForNewProcess();
         var data = Directory.CreateTempSubdirectory("clawfall-check-").FullName;
@@ -75,7 +79,7 @@ public static class LevelRun
                 if (steps(host.Runtime) is { } given) plan.AddRange(given);
                 else playing = false;
                 long opened = host.Runtime.Clock.FrameCount;
-                return Watch(host, playing ? bot : null, maxSeconds, log) with { LevelOpenFrame = opened };
+                return Watch(host, playing ? bot : null, maxSeconds, log, looked) with { LevelOpenFrame = opened };
             }
             finally
             {
@@ -89,16 +93,22 @@ public static class LevelRun
         }
     }
 
-    static RunResult Watch(HeadlessHost host, AutoplayBot? bot, float maxSeconds, LogCapture log)
+    /// <summary>The frame after the level opened at which the start is looked at: its panels are pushed and laid out.</summary>
+    public const int LookFrame = 3;
+
+    static RunResult Watch(HeadlessHost host, AutoplayBot? bot, float maxSeconds, LogCapture log, Action<Runtime>? looked)
     {
         var deaths = new DeathWatch(host.Runtime);
+        var touches = new TouchWatch();
         var people = host.Runtime.FindAll<PlayerControl>();
         var stepFrames = new List<long>();
         int frames = (int)MathF.Ceiling(maxSeconds / host.FrameTime);
         for (int frame = 1; frame <= frames; frame++)
         {
             host.Step();
+            if (frame == LookFrame) looked?.Invoke(host.Runtime);
             deaths.AfterFrame(frame);
+            touches.AfterFrame(host.FrameTime);
             while (bot is not null && stepFrames.Count <= bot.StepIndex && stepFrames.Count < bot.Steps.Count) stepFrames.Add(frame);
             // The bot looks before each frame; look once more after it, so that a death that ends the round is seen.
             if (bot is not null) bot.FirstDeath.Watch(bot.Steps, bot.StepIndex, TrapKit.Grabber);
@@ -112,7 +122,8 @@ public static class LevelRun
         return Result(RunResult.Undecided, frames);
 
         RunResult Result(string outcome, long frame) =>
-            new(outcome, frame, deaths.Deaths, deaths.TrapsThatTook, PickUpDeath(bot), bot?.Status ?? "", Errors(log), stepFrames);
+            new(outcome, frame, deaths.Deaths, deaths.TrapsThatTook, PickUpDeath(bot), bot?.Status ?? "", Errors(log), stepFrames)
+            { TouchPeaks = new Dictionary<string, float>(touches.PeakSpeeds) };
     }
 
     static string? PickUpDeath(AutoplayBot? bot) => bot?.FirstDeath is { DuringPickUp: true } d
