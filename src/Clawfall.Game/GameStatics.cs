@@ -14,6 +14,8 @@ internal static class GameStatics
         Flow.MySDKClass.ResetForNewProcess();
         UI.UIPanelManager.ResetForNewProcess();
         UI.JoystickPanel.ResetForNewProcess();
+        Feel.GameFeel.ResetForNewProcess();
+        Feel.CameraShake.ResetForNewProcess();
         UI.MessageBox.ResetForNewProcess();
         Characters.PlayerGroup.ResetForNewProcess();
         Claw.DollMachineControl.ResetForNewProcess();
@@ -25,5 +27,9 @@ internal static class GameStatics
         Extras.PoolManager.ResetForNewProcess();
         Replays.Playback.IsActive = false;
         Autoplay.Demonstration.ResetForNewProcess();
+        Flow.BestStars.ResetForNewProcess();
+        Flow.LevelCatalog.ResetForNewProcess();
+        Flow.Ending.ResetForNewProcess();
+        Engine.Settings.PlayerSettings.ResetForNewProcess();
     }
 }

@@ -12,6 +12,7 @@ public sealed class GameClock
     public const float MaxFrameDelta = 0.1f;
 
     float _timeScale = 1f;
+    float? _effectsTimeScale;
     float _accumulator;
 
     public float TimeScale
@@ -19,6 +20,28 @@ public sealed class GameClock
         get => _timeScale;
         set => _timeScale = value < 0f ? 0f : value;
     }
+
+    /// <summary>
+    /// How fast particle effects run against real time; null (the usual case): as fast as the game, by
+    /// <see cref="TimeScale"/>. A hit-stop (the game held still for a few frames at a kill) sets it to 1 so that the
+    /// kill's sparks and blood carry on through the freeze.
+    /// </summary>
+    public float? EffectsTimeScale
+    {
+        get => _effectsTimeScale;
+        set => _effectsTimeScale = value is { } v && v < 0f ? 0f : value;
+    }
+
+    /// <summary>Seconds particle effects advance by in the frame being processed (see <see cref="EffectsTimeScale"/>).</summary>
+    public float EffectsDelta { get; private set; }
+
+    /// <summary>
+    /// The pause gate, apart from the time scale (which slow motion and hit-stop own): while it is shut, frames
+    /// pass no game time, so physics, timers, tweens, step routines and delayed calls stand still and only the
+    /// components that say so (<see cref="Component.TicksWhilePaused"/>) tick. The real frame time still flows
+    /// (<see cref="UnscaledDeltaTime"/>) for the pause menu's own animation.
+    /// </summary>
+    public bool Paused { get; set; }
 
     /// <summary>Scaled seconds of the frame being processed; the fixed step inside physics ticks.</summary>
     public float DeltaTime => InPhysicsStep ? FixedStep : FrameDelta;
@@ -46,7 +69,9 @@ public sealed class GameClock
     internal void BeginFrame(float unscaledDelta)
     {
         UnscaledDeltaTime = Math.Clamp(unscaledDelta, 0f, MaxFrameDelta);
-        FrameDelta = UnscaledDeltaTime * _timeScale;
+        FrameDelta = Paused ? 0f : UnscaledDeltaTime * _timeScale;
+        // Effects carry on through a hit-stop, but a paused game holds them too.
+        EffectsDelta = Paused ? 0f : _effectsTimeScale is { } effects ? UnscaledDeltaTime * effects : FrameDelta;
         Time += FrameDelta;
         FrameCount++;
         _accumulator += FrameDelta;

@@ -102,6 +102,9 @@ public sealed class AutoplayBot
         // The frame the outcome fell in: the one that has just run.
         var manager = _runtime.FindFirst<GameManager>();
         if (manager is not null && manager.IsGameOver && _overFrame < 0) _overFrame = _runtime.Clock.FrameCount;
+        // A kill's hit-stop holds the game still for a few frames; the bot holds still with it (its touch stays where
+        // it is), so that its plan plays out in game time exactly as it would without the hold.
+        if (_runtime.Clock.TimeScale == 0f) return;
         if (_overFrame < 0 && (_levelTime += deltaTime) > LevelTimeLimit)
         {
             Fail($"{Status}: the level was not decided within {LevelTimeLimit:0} s");
@@ -219,12 +222,12 @@ public sealed class AutoplayBot
         }
         if (!_continue) return;
         var top = UIPanelManager.GetTopPanel();
-        if (top is not (WinPanel or FaildPanel)) return;
+        if (top is not (WinPanel or FaildPanel or EndPanel)) return;
         // Look at the panel for a moment, as a player would, before pressing its button.
         _afterPlan += deltaTime;
         if (_afterPlan > 1.5f)
         {
-            // Enter presses the top panel's main button: next level, or retry.
+            // Enter presses the top panel's main button: next level (or the end card's Continue), or retry.
             if (!_runtime.Input.IsKeyHeld(Key.Enter)) _runtime.Input.PressKey(Key.Enter);
             else _runtime.Input.ReleaseKey(Key.Enter);
         }
