@@ -80,6 +80,10 @@ internal sealed class EditorScreen
 
     public bool PlanShown => _plan.ActiveSelf;
 
+    /// <summary>Every text on the screen that shows, top to bottom as made (what a player reads).</summary>
+    public IEnumerable<string> Texts() =>
+        _root.GetComponentsInChildren<Text>().Where(t => t.IsActiveAndEnabled).Select(t => t.Value);
+
     public void ShowPlan(bool shown)
     {
         _plan.SetActive(shown);

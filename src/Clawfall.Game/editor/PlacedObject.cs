@@ -84,7 +84,11 @@ public sealed class PlacedObject(JsonObject json)
     }
 
     Vector3 Read(string key, Vector3 otherwise) =>
-        Json[key] is JsonArray { Count: 3 } a ? new Vector3((float)a[0]!, (float)a[1]!, (float)a[2]!) : otherwise;
+        Json[key] is JsonArray { Count: 3 } a ? new Vector3(Float(a[0]), Float(a[1]), Float(a[2])) : otherwise;
+
+    /// <summary>A number of the file, however it was made (read from text, or set as an integer or a double).</summary>
+    internal static float Float(JsonNode? n) =>
+        float.Parse(n!.ToJsonString(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture);
 
     void Write(string key, Vector3 value, Vector3 otherwise)
     {

@@ -35,8 +35,7 @@ public static class TemplateCatalog
     {
         float lift = template switch { "SawTrap" => 1.3f, "SpikePit" => 0.4f, "Scissors" => 1.6f, "WolfWheel" => 2.2f, _ => 0f };
         float z = KindOf(template) == "scenery" ? 3f : 0f;
-        var p = PlacedObject.Snap(new Vector3(point.X, MathF.Max(lift, point.Y), z));
-        return p;
+        return new Vector3(PlacedObject.Snap(point.X), MathF.Max(lift, PlacedObject.Snap(point.Y)), z);
     }
 
     /// <summary>The name a new object of a template gets (made unique by the level): the stopper's is fixed.</summary>

@@ -9,7 +9,7 @@ public static class TemplateFields
     public sealed record Field(string Label, string Component, string Name, Func<JsonNode?, JsonNode?> Next, Func<JsonNode?, string> Show);
 
     static readonly Field Lying = new("lying", "PlayerControl", "m_isLie",
-        v => v is not null && (bool)v ? null : JsonValue.Create(true), v => v is not null && (bool)v ? "lies" : "stands");
+        v => IsTrue(v) ? null : JsonValue.Create(true), v => IsTrue(v) ? "lies" : "stands");
 
     static readonly Field Lion = new("lion", "PlayerControl", "beginModelType",
         v => v is null ? JsonValue.Create("Lion") : null, v => v is null ? "clown" : "lion");
@@ -21,7 +21,7 @@ public static class TemplateFields
         v => new JsonArray(new JsonArray(Step(Reach(v), 1f, 0.5f, 6f), 0, 0)), v => $"{Reach(v):0.##} to the right");
 
     public static readonly Field PlatformSpeed = new("speed", "PlatformController", "Speed",
-        v => PlacedObject.Number(Step(v is null ? 1f : (float)v, 0.25f, 0.25f, 3f)), v => $"{(v is null ? 1f : (float)v):0.##}");
+        v => PlacedObject.Number(Step(v is null ? 1f : PlacedObject.Float(v), 0.25f, 0.25f, 3f)), v => $"{(v is null ? 1f : PlacedObject.Float(v)):0.##}");
 
     /// <summary>The fields <paramref name="template"/> offers.</summary>
     public static IReadOnlyList<Field> For(string? template) => template switch
@@ -33,7 +33,9 @@ public static class TemplateFields
         _ => [],
     };
 
-    static float Reach(JsonNode? points) => points is JsonArray { Count: > 0 } a && a[0] is JsonArray { Count: > 0 } p ? (float)p[0]! : 3f;
+    static bool IsTrue(JsonNode? v) => v?.GetValueKind() == System.Text.Json.JsonValueKind.True;
+
+    static float Reach(JsonNode? points) => points is JsonArray { Count: > 0 } a && a[0] is JsonArray { Count: > 0 } p ? PlacedObject.Float(p[0]) : 3f;
 
     // Steps up to the top, then starts again from the bottom: one button walks through every value.
     static float Step(float value, float by, float min, float max)

@@ -1,0 +1,113 @@
+using System.Numerics;
+using Clawfall.Engine.Content;
+using Clawfall.Engine.UI;
+using Clawfall.Game.Autoplay;
+using Clawfall.Game.Editor;
+using Clawfall.Game.Levels;
+using Clawfall.Game.Tests.Support;
+
+namespace Clawfall.Game.Tests.Editor;
+
+/// <summary>The editor driven through its screen as a player would: the pointer on the palette, the diorama and the buttons.</summary>
+public class EditorDrivenTests
+{
+    [Fact]
+    public void A_level_is_made_by_dragging_played_to_record_its_plan_checked_and_saved()
+    {
+        using var game = new TestGame();
+        var program = Path.Combine(AppContext.BaseDirectory, "Clawfall.dll");
+        var check = new BackgroundCheck(ContentStore.Locate(), "dotnet", [program]) { RandomPlans = 20 };
+        var editor = LevelEditor.Open(game.Runtime, null, game.DataFolder, check);
+        Assert.True(game.RunUntil(() => editor.State == LevelEditor.Mode.Editing, 10f), "the editor did not open");
+        game.Step(3);
+
+        // Drag a hostage, a killer and (from the traps) a saw wheel into the diorama.
+        Drag(game, editor, "Tile_Hostage", new Vector3(-3.5f, 0.1f, 0f));
+        Drag(game, editor, "Tile_Killer", new Vector3(0.25f, 0.1f, 0f));
+        Tap(game, editor, "Kind_traps");
+        Drag(game, editor, "Tile_SawTrap", new Vector3(3.25f, 1.3f, 0f));
+        var placed = editor.Level.Objects.Where(o => !o.IsFixed).Select(o => (o.Template, o.Name, o.Position)).ToList();
+        Assert.Equal([("Hostage", "Hostage", new Vector3(-3.5f, 0f, 0f)), ("Killer", "Killer", new Vector3(0.25f, 0f, 0f)),
+                      ("SawTrap", "SawTrap", new Vector3(3.25f, 1.3f, 0f))], placed);
+        Assert.Equal("SawTrap", editor.Selected);
+
+        // The killer is dragged a little further from the hostage: it moves by whole quarter units.
+        var killerAt = editor.View.ToPixels(new Vector3(0.25f, 1f, 0f));
+        PointerDrag(game, killerAt, editor.View.ToPixels(new Vector3(0.83f, 1f, 0f)));
+        Assert.Equal(new Vector3(0.75f, 0f, 0f), editor.Level.Find("Killer")!.Position);
+        Assert.Equal("move Killer", editor.History.UndoName);
+
+        // Play: the bot plays the level through the stick and DROP; the editor writes what it did as the plan.
+        Tap(game, editor, "Btn_Play");
+        Assert.True(game.RunUntil(() => editor.State == LevelEditor.Mode.Playing, 5f), "Play did not open the level");
+        var bot = new AutoplayBot(game.Runtime, continueAfterOutcome: false,
+            steps: [.. new[] { "grab Killer", "carry over SawTrap", "release", "wait 3" }.Select(PlanStep.Parse)]);
+        game.Host.BeforeFrame = bot.BeforeFrame;
+        Assert.True(game.RunUntil(() => editor.State == LevelEditor.Mode.Editing, 90f), $"the round did not come back to the editor: {bot.Status}");
+        game.Host.BeforeFrame = null;
+        game.Step(3);
+        Assert.Equal(["grab Killer", "carry over SawTrap", "release"], editor.Level.Win.Take(3));
+        Assert.Matches(@"^wait \d+(\.\d+)?$", editor.Level.Win[^1]);
+        Assert.Equal(4, editor.Level.Win.Count);
+        Assert.Equal(LevelEditor.EditScene, game.Runtime.ActiveSceneName);
+
+        // A losing plan from the checker's idea of one, then Check in the background.
+        Tap(game, editor, "Btn_CheckersLose");
+        Assert.Equal(["grab Hostage", "carry over SawTrap", "release", "wait 2"], editor.Level.Lose);
+        Tap(game, editor, "Btn_Check");
+        Assert.True(editor.Checking);
+        // The diorama stands still in the editor: the worker's verdict is waited for on the wall clock.
+        var deadline = DateTime.UtcNow.AddMinutes(4);
+        while (editor.Checking && DateTime.UtcNow < deadline) { game.Step(); Thread.Sleep(20); }
+        Assert.False(editor.Checking, "the check did not finish within 4 minutes");
+        game.Step(2);
+        var verdict = editor.Verdict!;
+        Assert.Empty(verdict.Errors);
+        Assert.True(verdict.Passes("plan-wins"), verdict.Rules["plan-wins"].Detail);
+        Assert.True(verdict.Passes("plan-loses"), verdict.Rules["plan-loses"].Detail);
+        Assert.True(editor.VerdictCurrent);
+        // Every verdict is on the screen with its reason.
+        var shown = string.Join("\n", editor.Screen!.Texts());
+        foreach (var rule in Clawfall.Game.Checking.LevelRules.All) Assert.Contains(rule, shown);
+
+        // Save: one file in the data folder's levels, marked proven or not, that reads back as the same level.
+        Tap(game, editor, "Btn_Save");
+        var path = editor.SavedPath!;
+        Assert.Equal(SharedLevels.Folder(game.DataFolder), Path.GetDirectoryName(path));
+        var text = File.ReadAllText(path);
+        Assert.StartsWith("// Level, \"My level\"", text);
+        Assert.Contains(editor.Proven ? "// Proven" : "// Unproven: breaks", text);
+        var reread = LevelDocument.Parse(text, path);
+        Assert.Equal(editor.Level.ToJson(), reread.ToJson());
+        Assert.False(editor.History.Dirty);
+    }
+
+    static void Tap(TestGame game, LevelEditor editor, string button)
+    {
+        game.Step();
+        var found = editor.Screen!.FindButton(button) ?? throw new InvalidOperationException($"no button {button} on the editor's screen");
+        game.Tap(found);
+        game.Step(2);
+    }
+
+    static void Drag(TestGame game, LevelEditor editor, string tile, Vector3 to)
+    {
+        game.Step();
+        var from = editor.Screen!.FindButton(tile)!.GetComponent<RectTransform>()!.ScreenRect.Center;
+        PointerDrag(game, from, editor.View.ToPixels(to));
+    }
+
+    static void PointerDrag(TestGame game, Vector2 from, Vector2 to)
+    {
+        var input = game.Runtime.Input;
+        input.PressPointer(from);
+        game.Step();
+        for (int i = 1; i <= 6; i++)
+        {
+            input.MovePointer(Vector2.Lerp(from, to, i / 6f));
+            game.Step();
+        }
+        input.ReleasePointer(to);
+        game.Step(3);
+    }
+}
