@@ -193,7 +193,7 @@ internal static class Launcher
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop = true; };
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed;
-        while (!stop && !failed())
+        while (!stop && !failed() && !host.Runtime.QuitRequested)
         {
             var now = clock.Elapsed;
             float dt = (float)(now - last).TotalSeconds;

@@ -27,5 +27,9 @@ internal static class GameStatics
         Extras.PoolManager.ResetForNewProcess();
         Replays.Playback.IsActive = false;
         Autoplay.Demonstration.ResetForNewProcess();
+        Flow.BestStars.ResetForNewProcess();
+        Flow.LevelCatalog.ResetForNewProcess();
+        Flow.Ending.ResetForNewProcess();
+        Engine.Settings.PlayerSettings.ResetForNewProcess();
     }
 }

@@ -154,10 +154,14 @@ public sealed class Runtime
 
         RunPendingStarts();
         Ui.RouteInput();
-        _frameTicks.RunFrame();
-        Routines.Update();
-        Delayed.Update();
-        Tweens.Update(Clock.FrameDelta);
+        bool paused = Clock.Paused;
+        _frameTicks.RunFrame(paused);
+        if (!paused)
+        {
+            Routines.Update();
+            Delayed.Update();
+        }
+        Tweens.Update(Clock.FrameDelta, paused ? Clock.UnscaledDeltaTime : Clock.FrameDelta);
         RunScheduledDestroys();
         foreach (var hook in _frameEndHooks) hook();
         Input.EndFrame();
@@ -258,6 +262,8 @@ public sealed class Runtime
 
         ActiveSceneName = sceneName;
         SceneLoadCount++;
+        // A new scene starts running: whatever paused the old one went with it.
+        Clock.Paused = false;
         AttachBuilt(built);
         Log.Info($"Scene opened: {sceneName}");
         return true;
@@ -516,12 +522,18 @@ public sealed class Runtime
         _scheduledDestroys.Add((Clock.Time + seconds, obj));
 
     /// <summary>Ends the game: every object, surviving ones included, is destroyed; this runtime stops being current.</summary>
+    /// <summary>The player asked to leave the game (the pause menu's Quit): the host ends its loop.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void RequestQuit() => QuitRequested = true;
+
     public void Shutdown()
     {
-        // A save still being written in the background reaches the disk before the game goes.
-        Settings.Flush();
         foreach (var root in _roots.ToArray()) DestroyObject(root);
         _scheduledDestroys.Clear();
+        // A save still being written in the background reaches the disk before the game goes, the ones made as the
+        // objects above were destroyed (the time played of the open level) too.
+        Settings.Flush();
         // The physics world holds unmanaged memory; free it now rather than whenever the finalizer runs.
         _physics?.Dispose();
         if (ReferenceEquals(_current, this)) _current = null;

@@ -44,6 +44,26 @@ public sealed class GameManager : Singleton<GameManager>
 
     internal Vector3 CameraOffset => vec3;
 
+    /// <summary>How many times the player let the claw drop what it held in this round.</summary>
+    public int Drops { get; private set; }
+
+    /// <summary>The stars of this round's win (1 … 3), or 0 before a win.</summary>
+    public int Stars { get; private set; }
+
+    /// <summary>Whether this round's stars beat the level's best.</summary>
+    public bool NewBest { get; private set; }
+
+    /// <summary>The claw let go of what it held at the player's word.</summary>
+    internal void NoteDrop() => Drops++;
+
+    protected override void Tick() => Ending.AddPlayTime(GameTime.UnscaledDeltaTime);
+
+    protected override void OnDestroyed()
+    {
+        Ending.SavePlayTime();
+        base.OnDestroyed();
+    }
+
     protected override void OnCreated()
     {
         MySDKClass.Init();
@@ -51,6 +71,8 @@ public sealed class GameManager : Singleton<GameManager>
         Messenger.AddListener(GameEvent.GameWin, OnGameWin);
         Messenger.AddListener(GameEvent.GameFaild, OnGameFaild);
         ReadData(LevelSetting.GetRealLevel() + 1);
+        Runtime.Current.Input.Gamepad.RumbleEnabled = Engine.Settings.PlayerSettings.VibrationOn;
+        Ending.Clear();
     }
 
     protected override void OnStarted() => StartRoutine(SetUpPanels());
@@ -80,18 +102,32 @@ public sealed class GameManager : Singleton<GameManager>
         IsGameOver = true;
         UIPanelManager.PushPanel(UIPanelType.FaildPanel);
         RoundResult.Report(won: false);
+        Ending.SavePlayTime();
     }
 
     void OnGameWin()
     {
         if (IsGameOver) return;
         IsGameOver = true;
+        RateWin();
         WinEffect?.SetActive(true);
         OnWinCameraLookAtTarget();
         MySDKClass.LevelCompleteEvent(LevelSetting.Level.Value);
-        Delay.Call(this, 4f, () => UIPanelManager.PushPanel(UIPanelType.WinPanel));
+        // The first real win of the last level has the end card in the win panel's place.
+        Delay.Call(this, 4f, () => UIPanelManager.PushPanel(Ending.Due ? UIPanelType.EndPanel : UIPanelType.WinPanel));
         Messenger.Broadcast(GameEvent.UIGuideArrow);
         RoundResult.Report(won: true);
+    }
+
+    /// <summary>The win's stars against the level's plan; kept as the level's best unless the round was only watched.</summary>
+    void RateWin()
+    {
+        var plan = Runtime.Current.FindFirst<Autoplay.LevelPlan>();
+        // A level without a plan cannot be judged: the player gets the benefit of the doubt.
+        Stars = plan is null ? StarRating.MaxStars : StarRating.For(Drops, StarRating.PlanDrops(plan.Win));
+        NewBest = !Replays.Playback.IsActive && BestStars.Record(LevelSetting.GetRealLevel(), Stars);
+        Ending.NoteWin();
+        Ending.SavePlayTime();
     }
 
     /// <summary>Two seconds after a win the camera swings over to the first living hostage.</summary>

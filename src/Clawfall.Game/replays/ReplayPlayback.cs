@@ -56,6 +56,10 @@ public sealed class ReplayPlayback : IDisposable
         }
         problem = "";
         LevelSetting.StartFrom(Math.Max(1, replay.Counter));
+        // A round of a level picked from the map was played in a scene other than the counter's.
+        if (replay.Scene.StartsWith("Level", StringComparison.Ordinal) &&
+            int.TryParse(replay.Scene.AsSpan("Level".Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int scene))
+            LevelSetting.StartInPicked(scene);
         return new ReplayPlayback(runtime, replay);
     }
 

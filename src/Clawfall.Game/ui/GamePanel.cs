@@ -7,7 +7,7 @@ namespace Clawfall.Game.UI;
 
 /// <summary>
 /// The level's heads-up display: the level number, the ↻ button that plays the level again from its start (the
-/// counter stays), and in the first level the hint arrow.
+/// counter stays), the pause button (Esc), the level map's button, and in the first level the hint arrow.
 /// </summary>
 public sealed class GamePanel : PanelBase
 {
@@ -17,6 +17,8 @@ public sealed class GamePanel : PanelBase
     public Button? m_Btn_Reload;
     public Image? m_Img_Arrow;
     public Button? m_Btn_ShowMe;
+    public Button? m_Btn_Pause;
+    public Button? m_Btn_Levels;
 
     protected override void BindWidgets(ComponentAutoBindTool binds)
     {
@@ -26,6 +28,8 @@ public sealed class GamePanel : PanelBase
         m_Btn_Reload = binds.GetBindComponent<Button>(3);
         m_Img_Arrow = binds.GetBindComponent<Image>(4);
         m_Btn_ShowMe = binds.GetBindComponent<Button>(5);
+        m_Btn_Pause = binds.GetBindComponent<Button>(6);
+        m_Btn_Levels = binds.GetBindComponent<Button>(7);
     }
 
     protected override void OnCreated()
@@ -33,16 +37,22 @@ public sealed class GamePanel : PanelBase
         base.OnCreated();
         m_Btn_ShowMe?.OnClick.AddListener(Autoplay.Demonstration.Show);
         // The panel outlives every level, so the label follows the counter for the whole run.
-        LevelSetting.Level.Subscribe(() =>
-        {
-            if (m_Txt_Level is not null) m_Txt_Level.Value = LevelSetting.Level.Value.ToString();
-        }, isTrigger: true);
+        LevelSetting.Level.Subscribe(ShowLevelNumber, isTrigger: true);
         m_Btn_Reload?.OnClick.AddListener(() => LevelSetting.LoadScene());
+        m_Btn_Pause?.OnClick.AddListener(PausePanel.Open);
+        m_Btn_Levels?.OnClick.AddListener(() => UIPanelManager.PushPanel(UIPanelType.LevelMapPanel));
+    }
+
+    /// <summary>The counter, or the level picked from the map while one is played aside from the counter.</summary>
+    void ShowLevelNumber()
+    {
+        if (m_Txt_Level is not null) m_Txt_Level.Value = LevelSetting.ShownLevel.ToString();
     }
 
     public override void OnEnter()
     {
         Show();
+        ShowLevelNumber();
         ShowTitle();
         m_Rect_LeftRight?.SceneObject.SetActive(false);
         m_Rect_UpDown?.SceneObject.SetActive(false);

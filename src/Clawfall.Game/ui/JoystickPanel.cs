@@ -75,6 +75,7 @@ public sealed class JoystickPanel : PanelBase
     {
         var machine = DollMachineControl.Instance!.dollMachine!;
         if (!machine.IsRun) return;
+        Runtime.Current.FindFirst<Flow.GameManager>()?.NoteDrop();
         machine.zhuanzi!.ReleaseModelGroup();
         machine.zhuanzi.ReleasePropGroup();
         AudioManager.Instance.Volume = 0f;
