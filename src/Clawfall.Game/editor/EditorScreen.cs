@@ -45,11 +45,11 @@ internal sealed class EditorScreen
         var e = _editing.Transform;
 
         var top = Box(e, "Top", new Vector2(0f, 1700f), new Vector2(1080f, 220f), Bar).Transform;
-        string[] names = ["Play", "Check", "Save", "Plan", "Undo", "Redo"];
-        Action[] actions = [editor.Play, editor.Check, () => editor.Save(), () => ShowPlan(!PlanShown), editor.Undo, editor.Redo];
+        string[] names = ["Play", "Check", "Save", "Plan", "Undo", "Redo", "Back"];
+        Action[] actions = [editor.Play, editor.Check, () => editor.Save(), () => ShowPlan(!PlanShown), editor.Undo, editor.Redo, editor.Leave];
         for (int i = 0; i < names.Length; i++)
-            Button(top, $"Btn_{names[i]}", new Vector2(10f + 178f * i, 110f), new Vector2(170f, 100f), names[i], actions[i],
-                i < 3 ? ButtonColor : Quiet, 40f);
+            Button(top, $"Btn_{names[i]}", new Vector2(8f + 153f * i, 110f), new Vector2(146f, 100f), names[i], actions[i],
+                i < 3 ? ButtonColor : Quiet, 38f);
         var title = Button(top, "Btn_Title", new Vector2(10f, 12f), new Vector2(400f, 86f), "", () => editor.BeginTyping(title: true), Quiet, 34f);
         _titleLabel = title.SceneObject.Transform.Find("Label")!.SceneObject.GetComponent<Text>()!;
         _status = Label(top, "Status", new Vector2(425f, 12f), new Vector2(645f, 86f), "", 26f);

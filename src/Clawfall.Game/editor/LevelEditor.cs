@@ -56,12 +56,19 @@ public sealed class LevelEditor : Component
     PlayRound? _round;
     bool _play;
     bool _stopPlay;
+    bool _leave;
 
     // Check.
     Task<LevelVerdict>? _checking;
     string? _checkingText;
     LevelVerdict? _verdict;
     string? _verdictText;
+
+    /// <summary>How the game checks a level in the background (the host sets it: a worker is a process of the program).</summary>
+    public static Func<BackgroundCheck?> Checker { get; set; } = () => null;
+
+    /// <summary>Opens the editor on a new level (the level map's "Make a level").</summary>
+    public static LevelEditor OpenNew(Runtime runtime) => Open(runtime, null, runtime.Options.DataFolder, Checker());
 
     /// <summary>Opens the editor on <paramref name="file"/> (a new level when it does not exist yet).</summary>
     /// <param name="check">How to check the level in the background; null: "Check" says it cannot.</param>
@@ -158,6 +165,7 @@ public sealed class LevelEditor : Component
     void BetweenFrames(Runtime runtime)
     {
         if (State == Mode.Booting) return;
+        if (_leave) { Close(runtime); return; }
         if (_play) { _play = false; BeginPlay(runtime); return; }
         if (_stopPlay) { _stopPlay = false; EndPlay(runtime); return; }
         if (State == Mode.Editing && _rebuild)
@@ -491,6 +499,20 @@ public sealed class LevelEditor : Component
         }
         else Status = round?.Recorder.Won is null ? "Back from playing; nothing was decided, so nothing was recorded." : "Nothing was picked up: nothing was recorded.";
         BetweenFrames(runtime);
+    }
+
+    /// <summary>Leaves the editor for the player's level (the level being made is kept only if it was saved).</summary>
+    public void Leave() { if (State == Mode.Editing) _leave = true; }
+
+    void Close(Runtime runtime)
+    {
+        State = Mode.Booting;
+        runtime.Clock.TimeScale = 1f;
+        if (_hook is not null) runtime.RemoveFrameStartHook(_hook);
+        _hook = null;
+        SceneObject.Destroy(SceneObject);
+        Flow.LevelSetting.LoadScene();
+        Log.Info("Editor: closed");
     }
 
     // ---------------------------------------------------------------- check and save

@@ -82,6 +82,28 @@ public class EditorDrivenTests
         Assert.False(editor.History.Dirty);
     }
 
+    [Fact]
+    public void The_level_map_opens_the_editor_and_back_leaves_it_for_the_players_level_with_the_counter_unmoved()
+    {
+        using var game = TestGame.InLevel(counter: 3, frames: 30);
+        var map = (Clawfall.Game.UI.LevelMapPanel)Clawfall.Game.UI.UIPanelManager.PushPanel(Clawfall.Game.UI.UIPanelType.LevelMapPanel);
+        game.Step();
+        game.Tap(map.m_Btn_MakeLevel!);
+        var editor = game.Runtime.FindFirst<LevelEditor>()!;
+        Assert.True(game.RunUntil(() => editor.State == LevelEditor.Mode.Editing, 10f), "the editor did not open");
+        game.Step(3);
+        Assert.Equal(LevelEditor.EditScene, game.Runtime.ActiveSceneName);
+        // Nothing of the level's own screen is up over the editor.
+        Assert.Equal(0, Clawfall.Game.UI.UIPanelManager.GetActivePanelCount());
+
+        Tap(game, editor, "Btn_Back");
+        game.Step(3);
+        Assert.Equal("Level3", game.Runtime.ActiveSceneName);
+        Assert.Null(game.Runtime.FindFirst<LevelEditor>());
+        Assert.Equal(3, Clawfall.Game.Flow.LevelSetting.Level.Value);
+        Assert.Equal(1f, game.Runtime.Clock.TimeScale);
+    }
+
     static void Tap(TestGame game, LevelEditor editor, string button)
     {
         game.Step();
