@@ -45,7 +45,7 @@ public sealed class EditHistory(LevelDocument start)
     {
         if (_undo.Last is not { } last) return false;
         _undo.RemoveLast();
-        _redo.Push((last.Value.What, Current));
+        _redo.Push((last.Value.What, Current.Clone()));
         Current = last.Value.Before;
         Changed?.Invoke();
         return true;
@@ -55,7 +55,7 @@ public sealed class EditHistory(LevelDocument start)
     {
         if (_redo.Count == 0) return false;
         var (what, after) = _redo.Pop();
-        _undo.AddLast((what, Current));
+        _undo.AddLast((what, Current.Clone()));
         Current = after;
         Changed?.Invoke();
         return true;
