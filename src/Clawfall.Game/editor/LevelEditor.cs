@@ -68,7 +68,8 @@ public sealed class LevelEditor : Component
     public static Func<BackgroundCheck?> Checker { get; set; } = () => null;
 
     /// <summary>Opens the editor on a new level (the level map's "Make a level").</summary>
-    public static LevelEditor OpenNew(Runtime runtime) => Open(runtime, null, runtime.Options.DataFolder, Checker());
+    public static LevelEditor OpenNew(Runtime runtime) =>
+        runtime.FindFirst<LevelEditor>() ?? Open(runtime, null, runtime.Options.DataFolder, Checker());
 
     /// <summary>Opens the editor on <paramref name="file"/> (a new level when it does not exist yet).</summary>
     /// <param name="check">How to check the level in the background; null: "Check" says it cannot.</param>

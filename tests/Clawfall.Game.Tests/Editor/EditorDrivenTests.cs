@@ -50,6 +50,9 @@ public class EditorDrivenTests
         Assert.Matches(@"^wait \d+(\.\d+)?$", editor.Level.Win[^1]);
         Assert.Equal(4, editor.Level.Win.Count);
         Assert.Equal(LevelEditor.EditScene, game.Runtime.ActiveSceneName);
+        // A round won in the editor is no win of the game's: no stars, the counter where it was.
+        Assert.Equal(0, Clawfall.Game.Flow.BestStars.Of(1));
+        Assert.Equal(1, Clawfall.Game.Flow.LevelSetting.Level.Value);
 
         // A losing plan from the checker's idea of one, then Check in the background.
         Tap(game, editor, "Btn_CheckersLose");
