@@ -166,6 +166,13 @@ internal sealed class EditorScreen
         Clear(_fields);
         if (_editor.Selected is not { } name || _editor.Level.Find(name) is not { } o) return;
         var fields = TemplateFields.For(o.Template);
+        if (TemplateCatalog.IsTrap(o.Template))
+        {
+            // A trap the winning plan leaves alone must say why: there to mislead, or there to be avoided.
+            var role = _editor.Level.Decoys.Contains(name) ? "decoy" : _editor.Level.Dangers.Contains(name) ? "danger" : "used";
+            Button(_fields.Transform, "Field_role", new Vector2(10f + 355f * fields.Count, 5f), new Vector2(345f, 72f),
+                $"role: {role}", _editor.CycleTrapRole, Chosen, 30f);
+        }
         for (int i = 0; i < fields.Count; i++)
         {
             var field = fields[i];
@@ -209,11 +216,11 @@ internal sealed class EditorScreen
             if (i > 0) Button(p, $"Step{i}_Up", new Vector2(x, y), new Vector2(90f, 48f), "up", () => _editor.EditPlan("move a step", l => (l[at - 1], l[at]) = (l[at], l[at - 1])), Quiet, 28f);
             Button(p, $"Step{i}_Delete", new Vector2(x + 95f, y), new Vector2(90f, 48f), "x", () => _editor.EditPlan("delete a step", l => l.RemoveAt(at)), new Engine.Rendering.Color(0.85f, 0.3f, 0.3f), 32f);
         }
-        if (steps.Count > 8) { y -= 40f; Label(p, "More", new Vector2(20f, y), new Vector2(1040f, 36f), $"… and {steps.Count - 8} more", 26f); }
+        if (steps.Count > 8) { y -= 40f; Label(p, "More", new Vector2(20f, y), new Vector2(1040f, 36f), $"... and {steps.Count - 8} more", 26f); }
 
         y -= 70f;
         var verdict = _editor.Verdict;
-        string head = _editor.Checking ? "Checking…"
+        string head = _editor.Checking ? "Checking..."
             : verdict is null ? "Not checked yet: press Check."
             : _editor.Proven ? "Proven: every rule holds."
             : _editor.VerdictCurrent ? "Unproven: it breaks a rule (it can still be saved)."
@@ -226,9 +233,9 @@ internal sealed class EditorScreen
             bool pass = verdict.Passes(rule);
             var detail = verdict.Rules.TryGetValue(rule, out var v) ? v.Detail : "not judged";
             var lines = Wrap($"{(pass ? "ok " : "NO ")} {rule}: {detail}", 66);
-            foreach (var line in lines.Take(pass ? 1 : 3))
+            foreach (var line in lines.Take(pass ? 1 : 2))
             {
-                y -= 34f;
+                y -= 32f;
                 if (y < 4f) break;
                 Label(p, $"Rule_{rule}", new Vector2(20f, y), new Vector2(1040f, 32f), line, 25f, color: pass ? Good : Bad);
             }

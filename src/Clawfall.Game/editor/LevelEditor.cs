@@ -334,7 +334,12 @@ public sealed class LevelEditor : Component
     public void Delete()
     {
         if (_selected is not { } name) return;
-        _history.Apply($"delete {name}", d => d.Objects.RemoveAll(o => o.Name == name));
+        _history.Apply($"delete {name}", d =>
+        {
+            d.Objects.RemoveAll(o => o.Name == name);
+            d.Decoys.Remove(name);
+            d.Dangers.Remove(name);
+        });
         Status = $"Deleted {Shown(name)}.";
         _selected = null;
     }
@@ -434,6 +439,17 @@ public sealed class LevelEditor : Component
         Status = "The losing plan carries the hostage into the trap nearest it.";
     }
 
+    /// <summary>Steps the chosen trap through its roles: used by the winning plan, a decoy, a danger.</summary>
+    public void CycleTrapRole()
+    {
+        if (_selected is not { } name) return;
+        _history.Apply($"role of {name}", d =>
+        {
+            if (d.Decoys.Remove(name)) d.Dangers.Add(name);
+            else if (!d.Dangers.Remove(name)) d.Decoys.Add(name);
+        });
+    }
+
     public void ShowPlan(bool shown) => _screen?.ShowPlan(shown);
 
     // ---------------------------------------------------------------- play
@@ -525,7 +541,7 @@ public sealed class LevelEditor : Component
         if (_check is null) { Status = "The checker cannot be started from here."; return; }
         _checkingText = Level.ToJson();
         _checking = _check.RunAsync(_checkingText);
-        Status = "Checking the level by the rules (in the background)…";
+        Status = "Checking the level by the rules (in the background)...";
         _screen?.Refresh();
     }
 
