@@ -30,11 +30,10 @@ internal sealed class DioramaView
     public void Attach(Runtime runtime)
     {
         _camera = runtime.FindFirst<Camera>();
-        if (runtime.FindFirst<DollMachine>() is { } machine && machine.Root is { } rope)
+        if (runtime.FindFirst<DollMachine>() is { } machine)
         {
             var origin = machine.Transform.Position;
             Reach = (origin.X + machine.localLeftEditor.X, origin.X + machine.localRightEditor.X);
-            _ = rope;
         }
         if (_camera is null) return;
         View = ViewAtPlane(_camera, 0f, GameAspect);

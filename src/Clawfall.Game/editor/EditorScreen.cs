@@ -52,7 +52,7 @@ internal sealed class EditorScreen
                 i < 3 ? ButtonColor : Quiet, 38f);
         var title = Button(top, "Btn_Title", new Vector2(10f, 12f), new Vector2(400f, 86f), "", () => editor.BeginTyping(title: true), Quiet, 34f);
         _titleLabel = title.SceneObject.Transform.Find("Label")!.SceneObject.GetComponent<Text>()!;
-        _status = Label(top, "Status", new Vector2(425f, 12f), new Vector2(645f, 86f), "", 26f);
+        _status = Label(top, "Status", new Vector2(425f, 8f), new Vector2(645f, 94f), "", 22f);
 
         var inspector = Box(e, "Inspector", new Vector2(0f, 480f), new Vector2(1080f, 240f), Bar).Transform;
         _info = Label(inspector, "Info", new Vector2(20f, 165f), new Vector2(1040f, 70f), "", 32f);
@@ -110,7 +110,7 @@ internal sealed class EditorScreen
     {
         var level = _editor.Level;
         _titleLabel.Value = _editor.Typing is { } t && _editor.TypingTitle ? t + "_" : level.Title;
-        _status.Value = string.Join('\n', Wrap(_editor.Status, 48).Take(2));
+        _status.Value = string.Join("\n", Wrap(_editor.Status, 56).Take(3));
         _info.Value = Info();
         if (!_dirty) return;
         _dirty = false;

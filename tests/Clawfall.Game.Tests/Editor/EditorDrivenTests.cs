@@ -107,6 +107,24 @@ public class EditorDrivenTests
         Assert.Equal(1f, game.Runtime.Clock.TimeScale);
     }
 
+    [Fact]
+    public void A_broken_file_opens_as_a_new_level_with_the_fault_named_and_the_file_left_as_it_was()
+    {
+        using var game = new TestGame();
+        var file = Path.Combine(game.DataFolder, "broken.json");
+        const string text = "// Level, \"Oops\": a typo\n{ \"objects\": [ { \"template\": \"Killer\", \"position\": [1, \"two\", 0] } ] }";
+        File.WriteAllText(file, text);
+        var editor = LevelEditor.Open(game.Runtime, file, game.DataFolder, check: null);
+        Assert.True(game.RunUntil(() => editor.State == LevelEditor.Mode.Editing, 10f));
+        game.Step(2);
+        Assert.StartsWith($"{file}: $.objects[0].position:", editor.Status);
+        Assert.Equal(["LevelBase", "ClawMachine"], editor.Level.Objects.Select(o => o.Template));
+        Assert.Equal(text, File.ReadAllText(file));
+        // The whole message is on the screen (broken into lines).
+        static string Bare(string t) => string.Concat(t.Where(c => !char.IsWhiteSpace(c)));
+        Assert.Contains(Bare(editor.Status), Bare(string.Concat(editor.Screen!.Texts())));
+    }
+
     static void Tap(TestGame game, LevelEditor editor, string button)
     {
         game.Step();
