@@ -67,9 +67,16 @@ public sealed class LevelEditor : Component
     /// <summary>How the game checks a level in the background (the host sets it: a worker is a process of the program).</summary>
     public static Func<BackgroundCheck?> Checker { get; set; } = () => null;
 
-    /// <summary>Opens the editor on a new level (the level map's "Make a level").</summary>
-    public static LevelEditor OpenNew(Runtime runtime) =>
-        runtime.FindFirst<LevelEditor>() ?? Open(runtime, null, runtime.Options.DataFolder, Checker());
+    /// <summary>The level being made, kept in the data folder at every change: a closed window loses none of it.</summary>
+    public const string DraftFile = "editor-draft.json";
+
+    /// <summary>Opens the editor (the level map's "Make a level") on the level last being made, or on a new one.</summary>
+    public static LevelEditor OpenNew(Runtime runtime)
+    {
+        if (runtime.FindFirst<LevelEditor>() is { } open) return open;
+        var draft = Path.Combine(runtime.Options.DataFolder, DraftFile);
+        return Open(runtime, File.Exists(draft) ? draft : null, runtime.Options.DataFolder, Checker());
+    }
 
     /// <summary>Opens the editor on <paramref name="file"/> (a new level when it does not exist yet).</summary>
     /// <param name="check">How to check the level in the background; null: "Check" says it cannot.</param>
@@ -150,7 +157,23 @@ public sealed class LevelEditor : Component
     void OnChanged()
     {
         _rebuild = true;
+        WriteDraft();
         if (_selected is not null && Level.Find(_selected) is null) _selected = null;
+    }
+
+    void WriteDraft()
+    {
+        var path = Path.Combine(_dataFolder, DraftFile);
+        try
+        {
+            var temp = path + ".tmp";
+            File.WriteAllText(temp, Level.ToJson());
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Editor: the draft could not be kept in '{path}': {ex.Message}");
+        }
     }
 
     /// <summary>Loads and unloads scenes between frames, where a scene may change.</summary>

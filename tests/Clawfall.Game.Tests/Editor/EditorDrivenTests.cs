@@ -99,12 +99,23 @@ public class EditorDrivenTests
         // Nothing of the level's own screen is up over the editor.
         Assert.Equal(0, Clawfall.Game.UI.UIPanelManager.GetActivePanelCount());
 
+        Drag(game, editor, "Tile_Killer", new Vector3(1f, 0f, 0f));
+        Assert.NotNull(editor.Level.Find("Killer"));
+
         Tap(game, editor, "Btn_Back");
         game.Step(3);
         Assert.Equal("Level3", game.Runtime.ActiveSceneName);
         Assert.Null(game.Runtime.FindFirst<LevelEditor>());
         Assert.Equal(3, Clawfall.Game.Flow.LevelSetting.Level.Value);
         Assert.Equal(1f, game.Runtime.Clock.TimeScale);
+
+        // Made again from the map: the level left unsaved is still there.
+        map = (Clawfall.Game.UI.LevelMapPanel)Clawfall.Game.UI.UIPanelManager.PushPanel(Clawfall.Game.UI.UIPanelType.LevelMapPanel);
+        game.Step();
+        game.Tap(map.m_Btn_MakeLevel!);
+        editor = game.Runtime.FindFirst<LevelEditor>()!;
+        Assert.True(game.RunUntil(() => editor.State == LevelEditor.Mode.Editing, 10f));
+        Assert.Equal(new Vector3(1f, 0f, 0f), editor.Level.Find("Killer")!.Position);
     }
 
     [Fact]
