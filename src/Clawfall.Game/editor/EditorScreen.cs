@@ -29,6 +29,7 @@ internal sealed class EditorScreen
     readonly SceneObject _tiles;
     readonly SceneObject _tabs;
     readonly SceneObject _plan;
+    readonly SceneObject _ghost;
     readonly Dictionary<SceneObject, string> _tileTemplates = [];
     string _kind = TemplateCatalog.Kinds[0].Kind;
     bool _dirty = true;
@@ -50,7 +51,8 @@ internal sealed class EditorScreen
         for (int i = 0; i < names.Length; i++)
             Button(top, $"Btn_{names[i]}", new Vector2(8f + 153f * i, 110f), new Vector2(146f, 100f), names[i], actions[i],
                 i < 3 ? ButtonColor : Quiet, 38f);
-        var title = Button(top, "Btn_Title", new Vector2(10f, 12f), new Vector2(400f, 86f), "", () => editor.BeginTyping(title: true), Quiet, 34f);
+        var title = Button(top, "Btn_Title", new Vector2(10f, 12f), new Vector2(290f, 86f), "", () => editor.BeginTyping(title: true), Quiet, 34f);
+        Button(top, "Btn_New", new Vector2(308f, 12f), new Vector2(105f, 86f), "New", editor.NewLevel, Quiet, 32f);
         _titleLabel = title.SceneObject.Transform.Find("Label")!.SceneObject.GetComponent<Text>()!;
         _status = Label(top, "Status", new Vector2(425f, 8f), new Vector2(645f, 94f), "", 22f);
 
@@ -70,6 +72,10 @@ internal sealed class EditorScreen
 
         _plan = Box(e, "Plan", new Vector2(0f, 720f), new Vector2(1080f, 980f), new Engine.Rendering.Color(0.08f, 0.07f, 0.16f, 0.93f));
         _plan.SetActive(false);
+
+        // What is being dragged from the palette follows the pointer.
+        _ghost = Box(r, "Dragged", Vector2.Zero, new Vector2(120f, 110f));
+        _ghost.SetActive(false);
 
         _playing = Box(r, "Playing", Vector2.Zero, new Vector2(1080f, 1920f));
         _playing.GetComponent<RectTransform>()!.Stretch();
@@ -97,6 +103,27 @@ internal sealed class EditorScreen
     }
 
     public void Refresh() => _dirty = true;
+
+    /// <summary>Shows the template being dragged from the palette under the pointer (null: nothing dragged).</summary>
+    public void ShowDragged(string? template, Vector2 pixel)
+    {
+        if (template is null) { if (_ghost.ActiveSelf) _ghost.SetActive(false); return; }
+        if (!_ghost.ActiveSelf || _ghost.Name != $"Dragged_{template}")
+        {
+            Clear(_ghost);
+            _ghost.Name = $"Dragged_{template}";
+            var icon = TemplateCatalog.IconPath(template);
+            if (File.Exists(Path.Combine(Runtime.Current.Content.Root, icon))) Picture(_ghost.Transform, "Icon", Vector2.Zero, new Vector2(120f, 110f), icon);
+            else Label(_ghost.Transform, "Name", Vector2.Zero, new Vector2(120f, 110f), template, 26f, TextAlign.Center, bold: true);
+            _ghost.SetActive(true);
+        }
+        // Pixels (y down) to canvas units (y up), the picture centred on the pointer.
+        var canvas = _root.GetComponent<Engine.UI.Canvas>()!;
+        float scale = canvas.ScaleFactor;
+        var rect = _ghost.GetComponent<RectTransform>()!;
+        var origin = new Vector2((Engine.UI.Screen.Width - 1080f * scale) / 2f, (Engine.UI.Screen.Height - 1920f * scale) / 2f);
+        rect.AnchoredPosition = new Vector2((pixel.X - origin.X) / scale - 60f, 1920f - (pixel.Y - origin.Y) / scale - 55f);
+    }
 
     /// <summary>The template of a palette tile, or null for anything else.</summary>
     public string? TemplateOfTile(SceneObject obj) => _tileTemplates.GetValueOrDefault(obj);

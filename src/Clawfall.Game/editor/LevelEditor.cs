@@ -270,6 +270,7 @@ public sealed class LevelEditor : Component
                 _view.Mark(target, MarkSize(held));
             }
         }
+        _screen!.ShowDragged(_paletteDrag is not null && input.PointerHeld ? _paletteDrag : null, at);
         if (input.PointerReleasedThisFrame)
         {
             if (_dragging is { } name)
@@ -352,6 +353,21 @@ public sealed class LevelEditor : Component
         _selected = name;
         Status = $"Placed {Shown(name)} at {position.X:0.##}, {position.Y:0.##}.";
         return name;
+    }
+
+    /// <summary>Starts again from an empty level (undo brings the old one back).</summary>
+    public void NewLevel()
+    {
+        _history.Apply("new level", d =>
+        {
+            d.Objects.Clear();
+            d.Objects.AddRange(LevelDocument.NewLevel().Objects);
+            foreach (var list in new[] { d.Win, d.Lose, d.Decoys, d.Dangers }) list.Clear();
+            d.Title = "My level";
+            d.Idea = "";
+        });
+        _selected = null;
+        Status = "A new level. (Undo brings the last one back.)";
     }
 
     public void Delete()

@@ -136,6 +136,50 @@ public class EditorDrivenTests
         Assert.Contains(Bare(editor.Status), Bare(string.Concat(editor.Screen!.Texts())));
     }
 
+    [Fact]
+    public void The_fields_a_template_offers_step_through_their_values_from_the_chosen_objects_panel()
+    {
+        using var game = new TestGame();
+        var editor = LevelEditor.Open(game.Runtime, null, game.DataFolder, check: null);
+        Assert.True(game.RunUntil(() => editor.State == LevelEditor.Mode.Editing, 10f));
+        // kind tab, tile, field button, taps, the component and field written, the value after those taps
+        (string Kind, string Tile, string Field, int Taps, string Component, string Name, string? Value)[] cases =
+        [
+            ("people", "Killer", "lying", 1, "PlayerControl", "m_isLie", "true"),
+            ("people", "Killer", "lying", 2, "PlayerControl", "m_isLie", null),
+            ("people", "Killer", "lion", 1, "PlayerControl", "beginModelType", "\"Lion\""),
+            ("props", "Stopper", "kind", 1, "StopperProp", "m_PropType", "\"Button\""),
+            ("props", "Stopper", "kind", 2, "StopperProp", "m_PropType", "\"Water\""),
+            ("moving", "MovingPlatform", "path", 1, "PlatformController", "Points", "[[4,0,0]]"),
+            ("moving", "MovingPlatform", "speed", 2, "PlatformController", "Speed", "1.5"),
+        ];
+        foreach (var (kind, tile, field, taps, component, name, value) in cases)
+        {
+            Tap(game, editor, "Btn_New");
+            Tap(game, editor, $"Kind_{kind}");
+            Tap(game, editor, $"Tile_{tile}");
+            var placed = editor.Level.Find(editor.Selected!)!;
+            Assert.Equal(tile, placed.Template);
+            for (int i = 0; i < taps; i++) Tap(game, editor, $"Field_{field}");
+            Assert.Equal(value, editor.Level.Find(editor.Selected!)!.GetField(component, name)?.ToJsonString());
+        }
+
+        // A trap's role: used by the plan, then a decoy, then a danger, then used again.
+        Tap(game, editor, "Btn_New");
+        Tap(game, editor, "Kind_traps");
+        Tap(game, editor, "Tile_Barrel");
+        foreach (var (decoy, danger) in new[] { (true, false), (false, true), (false, false) })
+        {
+            Tap(game, editor, "Field_role");
+            Assert.Equal((decoy, danger), (editor.Level.Decoys.Contains("Barrel"), editor.Level.Dangers.Contains("Barrel")));
+        }
+        // "New" is a change like any other: undo brings the barrel back.
+        Tap(game, editor, "Btn_New");
+        Assert.Null(editor.Level.Find("Barrel"));
+        Tap(game, editor, "Btn_Undo");
+        Assert.NotNull(editor.Level.Find("Barrel"));
+    }
+
     static void Tap(TestGame game, LevelEditor editor, string button)
     {
         game.Step();
