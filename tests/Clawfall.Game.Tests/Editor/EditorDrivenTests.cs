@@ -180,6 +180,49 @@ public class EditorDrivenTests
         Assert.NotNull(editor.Level.Find("Barrel"));
     }
 
+    [Fact]
+    public void Keys_move_tilt_scale_delete_and_undo_the_chosen_object_and_a_typed_name_follows_into_the_plan()
+    {
+        using var game = new TestGame();
+        var editor = LevelEditor.Open(game.Runtime, null, game.DataFolder, check: null);
+        Assert.True(game.RunUntil(() => editor.State == LevelEditor.Mode.Editing, 10f));
+        Tap(game, editor, "Tile_Killer");
+        var input = game.Runtime.Input;
+        void Press(params Engine.Input.Key[] keys)
+        {
+            foreach (var k in keys) input.PressKey(k);
+            game.Step();
+            foreach (var k in keys) input.ReleaseKey(k);
+            game.Step(2);
+        }
+        PlacedObject Killer() => editor.Level.Objects.Single(o => o.Template == "Killer");
+
+        Press(Engine.Input.Key.Right);
+        Press(Engine.Input.Key.Up);
+        Press(Engine.Input.Key.Q);
+        Press(Engine.Input.Key.Equal);
+        Assert.Equal((new Vector3(0.25f, 0.25f, 0f), 15f, 1.25f), (Killer().Position, Killer().Rotation.Z, Killer().Scale.X));
+        Press(Engine.Input.Key.Control, Engine.Input.Key.Z);
+        Assert.Equal(1f, Killer().Scale.X);
+        Press(Engine.Input.Key.Control, Engine.Input.Key.Y);
+        Assert.Equal(1.25f, Killer().Scale.X);
+
+        // Renamed by typing: the plan's steps follow the new name.
+        editor.EditPlan("plan", l => l.AddRange(["grab Killer", "release"]));
+        Tap(game, editor, "Btn_Name");
+        foreach (var _ in "Killer") Press(Engine.Input.Key.Backspace);
+        input.TypeText("Bob");
+        game.Step();
+        Press(Engine.Input.Key.Enter);
+        Assert.Equal("Bob", Killer().Name);
+        Assert.Equal(["grab Bob", "release"], editor.Level.Win);
+
+        Press(Engine.Input.Key.Delete);
+        Assert.DoesNotContain(editor.Level.Objects, o => o.Template == "Killer");
+        Press(Engine.Input.Key.Control, Engine.Input.Key.Z);
+        Assert.Equal("Bob", Killer().Name);
+    }
+
     static void Tap(TestGame game, LevelEditor editor, string button)
     {
         game.Step();
