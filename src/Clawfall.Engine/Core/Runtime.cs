@@ -43,6 +43,7 @@ public sealed class Runtime
     readonly List<Action> _frameEndHooks = [];
     readonly List<Replays.IFrameStartHook> _frameStartHooks = [];
     string? _pendingScene;
+    (string Json, string Shown)? _pendingSceneText;
 
     public Runtime(RuntimeOptions options)
     {
@@ -168,8 +169,11 @@ public sealed class Runtime
 
         if (_pendingScene is { } scene)
         {
+            var text = _pendingSceneText;
             _pendingScene = null;
-            LoadSceneNow(scene);
+            _pendingSceneText = null;
+            if (text is var (json, shown)) LoadScene(scene, () => Scenes.BuildSceneFromText(json, shown));
+            else LoadSceneNow(scene);
         }
     }
 
@@ -228,7 +232,21 @@ public sealed class Runtime
     // ---------------------------------------------------------------- scenes
 
     /// <summary>Asks for a scene; it replaces the current one at the end of this frame.</summary>
-    public void RequestSceneLoad(string sceneName) => _pendingScene = sceneName;
+    public void RequestSceneLoad(string sceneName)
+    {
+        _pendingScene = sceneName;
+        _pendingSceneText = null;
+    }
+
+    /// <summary>
+    /// Asks for a scene built from JSON text already read (and checked) by the caller, not from its file again;
+    /// <paramref name="shownName"/> names it in messages.
+    /// </summary>
+    public void RequestSceneLoad(string sceneName, string json, string shownName)
+    {
+        _pendingScene = sceneName;
+        _pendingSceneText = (json, shownName);
+    }
 
     public bool SceneLoadPending => _pendingScene is not null;
 
