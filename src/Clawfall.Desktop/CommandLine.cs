@@ -34,6 +34,7 @@ internal static class CommandLine
         var replay = new Option<string?>("--replay") { Description = "Play this replay file back (in the window, or with --headless) and check that it ends as recorded" };
         var digest = new Option<string?>("--digest") { Description = "Write a fingerprint of every body's position and velocity after every physics step to this file (to compare runs)" };
         var watch = new Option<bool>("--watch") { Description = "Open the level again whenever its file or a template it uses is saved (with --content-dir: the folder you edit); a broken edit is shown, the last good version stays" };
+        var edit = new Option<string?>("--edit") { Description = "Open the level editor on this level file (a new level when the file does not exist yet)" };
         var screenshot = new Option<string?>("--screenshot") { Description = "With --frames N (or --seconds S): render in the window, save the last frame as a PNG file and exit" };
 
         level.Validators.Add(r => { if (Number(r) is < 1) r.AddError("--level must be 1 or more"); });
@@ -46,7 +47,7 @@ internal static class CommandLine
         var root = new RootCommand("Clawfall: steer the claw, drop the killers into the traps, keep every hostage alive.")
         {
             dataDir, contentDir, checkContent, level, headless, frames, seconds, screenshot, scene, autoplay, losingPlan, record, replay, watch, digest,
-            checkLevels, outFile, jobs, variants, randomPlans,
+            checkLevels, outFile, jobs, variants, randomPlans, edit,
         };
         contentDir.Validators.Add(r =>
         {
@@ -75,6 +76,12 @@ internal static class CommandLine
                 if (r.GetValue(frames) is null && r.GetValue(seconds) is null) r.AddError("--screenshot needs --frames N (or --seconds S) to know when to take it");
             }
             if (r.GetValue(digest) is { } file && string.IsNullOrWhiteSpace(file)) r.AddError("--digest needs a file name");
+            if (r.GetValue(edit) is { } edited)
+            {
+                if (string.IsNullOrWhiteSpace(edited)) r.AddError("--edit needs a level file");
+                if (r.GetValue(replay) is not null || r.GetValue(record) is not null || r.GetValue(autoplay) || r.GetValue(checkLevels) || r.GetValue(scene) is not null || r.GetValue(level) is not null)
+                    r.AddError("--edit opens the editor: give it with --headless, --frames, --seconds, --screenshot, --data-dir or --content-dir at most");
+            }
         });
 
         // The version is the game's own (set once for the build), not that of whichever program hosts this code.
@@ -118,6 +125,7 @@ internal static class CommandLine
             Replay = parse.GetValue(replay),
             Digest = parse.GetValue(digest),
             Watch = parse.GetValue(watch),
+            Edit = parse.GetValue(edit),
         };
         return parse.GetValue(checkLevels) ? LevelCheckCommand.Run(options) : Launcher.Run(options);
     }
@@ -148,4 +156,5 @@ internal sealed record LaunchOptions
     public string? Replay { get; init; }
     public string? Digest { get; init; }
     public bool Watch { get; init; }
+    public string? Edit { get; init; }
 }

@@ -25,6 +25,10 @@ internal static class DesktopInput
         (KeyboardKey.A, Key.A), (KeyboardKey.D, Key.D), (KeyboardKey.W, Key.W), (KeyboardKey.S, Key.S),
         (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
         (KeyboardKey.Escape, Key.Escape), (KeyboardKey.F11, Key.F11), (KeyboardKey.R, Key.R), (KeyboardKey.H, Key.H),
+        (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Z, Key.Z), (KeyboardKey.Y, Key.Y),
+        (KeyboardKey.Q, Key.Q), (KeyboardKey.E, Key.E), (KeyboardKey.Equal, Key.Equal), (KeyboardKey.KpAdd, Key.Equal),
+        (KeyboardKey.Minus, Key.Minus), (KeyboardKey.KpSubtract, Key.Minus),
+        (KeyboardKey.LeftControl, Key.Control), (KeyboardKey.RightControl, Key.Control), (KeyboardKey.Tab, Key.Tab),
     ];
 
     static readonly RaylibKeyboard Keyboard = new();
@@ -45,6 +49,8 @@ internal static class DesktopInput
         if (Raylib.IsMouseButtonReleased(MouseButton.Right)) input.ReleaseSecondaryPointer();
 
         FeedKeys(input, Keyboard);
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c >= 32) input.TypeText(char.ConvertFromUtf32(c));
     }
 
     /// <summary>

@@ -75,7 +75,11 @@ internal static class Launcher
         // The player's rounds are recorded (a lost one is kept for a bug report); a playback records nothing.
         using var replays = playback is null ? new RoundReplays(host.Runtime, options.Record) : null;
         using var live = options.Watch ? Game.UI.LiveLevels.Start(host.Runtime) : null;
-        if (!host.Runtime.LoadSceneNow(options.Scene ?? ClawfallGame.LobbyScene))
+        // The editor (--edit, or the level map's "Make a level") checks levels in a worker: this program again.
+        var (program, prefix) = LevelCheckCommand.ThisProgram();
+        Game.Editor.LevelEditor.Checker = () => new Game.Editor.BackgroundCheck(content, program, prefix);
+        if (options.Edit is { } edited) Game.Editor.LevelEditor.Open(host.Runtime, edited, dataFolder, Game.Editor.LevelEditor.Checker());
+        else if (!host.Runtime.LoadSceneNow(options.Scene ?? ClawfallGame.LobbyScene))
         {
             Console.Error.WriteLine($"clawfall: the scene '{options.Scene ?? ClawfallGame.LobbyScene}' could not be loaded; see the log above.");
             return CommandLine.ExitBadContent;

@@ -112,7 +112,7 @@ internal static class LevelCheckCommand
     }
 
     /// <summary>How to start this program again: its own executable, or the .NET host with its assembly.</summary>
-    static (string Program, string[] Prefix) ThisProgram()
+    internal static (string Program, string[] Prefix) ThisProgram()
     {
         var path = Environment.ProcessPath ?? "dotnet";
         bool viaHost = Path.GetFileNameWithoutExtension(path).Equals("dotnet", StringComparison.OrdinalIgnoreCase);

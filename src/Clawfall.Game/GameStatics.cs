@@ -29,6 +29,7 @@ internal static class GameStatics
         Replays.Playback.IsActive = false;
         Autoplay.Demonstration.ResetForNewProcess();
         Flow.BestStars.ResetForNewProcess();
+        Editor.LevelEditor.Checker = () => null;
         Flow.LevelCatalog.ResetForNewProcess();
         Flow.Ending.ResetForNewProcess();
         Engine.Settings.PlayerSettings.ResetForNewProcess();

@@ -97,6 +97,11 @@ public sealed class InputState
 
     public void ReleaseKey(Key key) => _held.Remove(key);
 
+    /// <summary>The characters typed this frame, in order (text fields read them; replays do not keep them).</summary>
+    public string TypedText { get; private set; } = "";
+
+    public void TypeText(string text) => TypedText += text;
+
     public bool IsKeyHeld(Key key) => _held.Contains(key) || Gamepad.HoldsKey(key);
 
     public bool WasKeyPressed(Key key) => _pressed.Contains(key) || Gamepad.PressedKey(key);
@@ -180,6 +185,7 @@ public sealed class InputState
         Array.Clear(_buttonPressed);
         Array.Clear(_buttonReleased);
         _pressed.Clear();
+        TypedText = "";
         Gamepad.EndFrame();
         _replayed = false;
     }
@@ -189,7 +195,7 @@ public sealed class InputState
 }
 
 // New keys go at the end: a replay keeps keys by their number.
-public enum Key { Left, Right, Up, Down, A, D, W, S, Space, Enter, Escape, F11, R, H }
+public enum Key { Left, Right, Up, Down, A, D, W, S, Space, Enter, Escape, F11, R, H, Delete, Backspace, Z, Y, Q, E, Equal, Minus, Control, Tab }
 
 /// <summary>Static view of the running game's input.</summary>
 public static class PlayerInput

@@ -50,12 +50,13 @@ public sealed class Demonstration : IFrameStartHook
     /// <summary>Where the demonstration's bot is in the level's plan, for messages.</summary>
     public static string Status => _instance?._bot?.Status ?? "no demonstration";
 
-    /// <summary>Starts a demonstration of the current level; nothing outside a level, or while one is under way.</summary>
+    /// <summary>Starts a demonstration of the current level; nothing outside the game's levels, or while one is under way.</summary>
     public static void Show()
     {
         if (!Runtime.HasCurrent) return;
         var runtime = Runtime.Current;
-        if (!runtime.ActiveSceneName.StartsWith("Level", StringComparison.Ordinal)) return;
+        // Only the game's own levels: the restart opens the level of the counter, which a level being made is not.
+        if (!Flow.GameManager.IsGameLevelScene(runtime.ActiveSceneName)) return;
         var demo = For(runtime);
         // The key that took control back may also be the one that asks for a demonstration: it only stops it.
         if (demo._state != State.Idle || demo._stoppedInFrame == runtime.Clock.FrameCount) return;

@@ -131,7 +131,7 @@ public sealed class GameManager : Singleton<GameManager>
         OnFailCameraLookAtDeath();
         Delay.Call(this, LossLookSeconds, () => UIPanelManager.PushPanel(UIPanelType.FaildPanel));
         RoundResult.Report(won: false);
-        Ending.SavePlayTime();
+        if (IsGameLevel) Ending.SavePlayTime();
     }
 
     /// <summary>The camera eases over to where the hostage died, so the player sees what happened before the panel says it.</summary>
@@ -142,6 +142,15 @@ public sealed class GameManager : Singleton<GameManager>
         if (camera is null) return;
         camera.Transform.TweenLocalPosition(LossPoint + lossOffset, LossLookSeconds).SetEase(Ease.InOutSine);
     }
+
+    /// <summary>
+    /// The open scene is one of the game's own levels ("Level7"), not a level being made or one from a file: only
+    /// those count towards stars, the ending and the play time.
+    /// </summary>
+    public static bool IsGameLevel => Runtime.HasCurrent && IsGameLevelScene(Runtime.Current.ActiveSceneName);
+
+    public static bool IsGameLevelScene(string scene) =>
+        scene.Length > 5 && scene.StartsWith("Level", StringComparison.Ordinal) && scene.AsSpan(5).IndexOfAnyExceptInRange('0', '9') < 0;
 
     void OnGameWin()
     {
@@ -163,6 +172,7 @@ public sealed class GameManager : Singleton<GameManager>
         var plan = Runtime.Current.FindFirst<Autoplay.LevelPlan>();
         // A level without a plan cannot be judged: the player gets the benefit of the doubt.
         Stars = plan is null ? StarRating.MaxStars : StarRating.For(Drops, StarRating.PlanDrops(plan.Win));
+        if (!IsGameLevel) return;
         NewBest = !Replays.Playback.IsActive && BestStars.Record(LevelSetting.GetRealLevel(), Stars);
         Ending.NoteWin();
         Ending.SavePlayTime();

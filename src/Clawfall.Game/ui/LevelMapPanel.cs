@@ -20,6 +20,7 @@ public sealed class LevelMapPanel : MenuPanel
 
     public RectTransform? m_Rect_Grid;
     public Button? m_Btn_Back;
+    public Button? m_Btn_MakeLevel;
     public Text? m_Txt_Stars;
 
     protected override int FocusColumns => Columns;
@@ -32,6 +33,7 @@ public sealed class LevelMapPanel : MenuPanel
         m_Rect_Grid = binds.GetBindComponent<RectTransform>(0);
         m_Txt_Stars = binds.GetBindComponent<Text>(1);
         m_Btn_Back = binds.GetBindComponent<Button>(2);
+        m_Btn_MakeLevel = binds.GetBindComponent<Button>(3);
     }
 
     protected override void OnCreated()
@@ -40,6 +42,11 @@ public sealed class LevelMapPanel : MenuPanel
         m_Btn_Back?.OnClick.AddListener(() =>
         {
             if (UIPanelManager.GetTopPanel() is LevelMapPanel) UIPanelManager.PopPanel();
+        });
+        m_Btn_MakeLevel?.OnClick.AddListener(() =>
+        {
+            CloseAll();
+            Editor.LevelEditor.OpenNew(Runtime.Current);
         });
         MakeCells();
     }

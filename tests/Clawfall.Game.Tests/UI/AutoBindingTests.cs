@@ -74,7 +74,7 @@ public class AutoBindingTests
         { UIPanelType.JoystickPanel, ["Joystick_TouchJoystick", "Img_Release", "Btn_ClawIt", "Img_FingerTips"] },
         { UIPanelType.WinPanel, ["Btn_NextLevel", "Txt_Star1", "Txt_Star2", "Txt_Star3", "Txt_Best"] },
         { UIPanelType.PausePanel, ["Btn_Resume", "Btn_Restart", "Btn_Levels", "Btn_Settings", "Btn_Quit"] },
-        { UIPanelType.LevelMapPanel, ["Rect_Grid", "Txt_Stars", "Btn_Back"] },
+        { UIPanelType.LevelMapPanel, ["Rect_Grid", "Txt_Stars", "Btn_Back", "Btn_MakeLevel"] },
         { UIPanelType.SettingsPanel, ["Btn_MusicDown", "Img_MusicFill", "Txt_Music", "Btn_MusicUp", "Btn_EffectsDown", "Img_EffectsFill", "Txt_Effects", "Btn_EffectsUp",
             "Btn_Vibration", "Txt_Vibration", "Btn_FullScreen", "Txt_FullScreen", "Btn_Shadows", "Txt_Shadows", "Btn_Shake", "Txt_Shake", "Btn_Back"] },
         { UIPanelType.EndPanel, ["Txt_Stars", "Txt_Time", "Btn_Continue"] },
