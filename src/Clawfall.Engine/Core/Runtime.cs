@@ -43,6 +43,7 @@ public sealed class Runtime
     readonly List<Action> _frameEndHooks = [];
     readonly List<Replays.IFrameStartHook> _frameStartHooks = [];
     string? _pendingScene;
+    (string Json, string SceneName, string ShownName)? _pendingText;
 
     public Runtime(RuntimeOptions options)
     {
@@ -166,7 +167,13 @@ public sealed class Runtime
         foreach (var hook in _frameEndHooks) hook();
         Input.EndFrame();
 
-        if (_pendingScene is { } scene)
+        if (_pendingText is { } text)
+        {
+            _pendingText = null;
+            _pendingScene = null;
+            LoadSceneFromText(text.Json, text.SceneName, text.ShownName);
+        }
+        else if (_pendingScene is { } scene)
         {
             _pendingScene = null;
             LoadSceneNow(scene);
@@ -228,9 +235,20 @@ public sealed class Runtime
     // ---------------------------------------------------------------- scenes
 
     /// <summary>Asks for a scene; it replaces the current one at the end of this frame.</summary>
-    public void RequestSceneLoad(string sceneName) => _pendingScene = sceneName;
+    public void RequestSceneLoad(string sceneName)
+    {
+        _pendingScene = sceneName;
+        _pendingText = null;
+    }
 
-    public bool SceneLoadPending => _pendingScene is not null;
+    /// <summary>Asks for a scene described by JSON text; it replaces the current one at the end of this frame.</summary>
+    public void RequestSceneLoadFromText(string json, string sceneName, string shownName)
+    {
+        _pendingText = (json, sceneName, shownName);
+        _pendingScene = null;
+    }
+
+    public bool SceneLoadPending => _pendingScene is not null || _pendingText is not null;
 
     /// <summary>
     /// Replaces the scene now: builds the new scene completely first, and only when that succeeds destroys every
@@ -240,8 +258,11 @@ public sealed class Runtime
     public bool LoadSceneNow(string sceneName) => LoadScene(sceneName, () => Scenes.BuildScene(sceneName));
 
     /// <summary>Replaces the scene now with one described by JSON text (tests and tools); named <paramref name="sceneName"/>.</summary>
-    public bool LoadSceneFromText(string json, string sceneName) =>
-        LoadScene(sceneName, () => Scenes.BuildSceneFromText(json, $"scene '{sceneName}'"));
+    public bool LoadSceneFromText(string json, string sceneName) => LoadSceneFromText(json, sceneName, $"scene '{sceneName}'");
+
+    /// <summary>As <see cref="LoadSceneFromText(string, string)"/>, its faults naming <paramref name="shownName"/> (the file it came from).</summary>
+    public bool LoadSceneFromText(string json, string sceneName, string shownName) =>
+        LoadScene(sceneName, () => Scenes.BuildSceneFromText(json, shownName));
 
     bool LoadScene(string sceneName, Func<IReadOnlyList<SceneObject>> build)
     {

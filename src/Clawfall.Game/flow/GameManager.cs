@@ -102,8 +102,17 @@ public sealed class GameManager : Singleton<GameManager>
         IsGameOver = true;
         UIPanelManager.PushPanel(UIPanelType.FaildPanel);
         RoundResult.Report(won: false);
-        Ending.SavePlayTime();
+        if (IsGameLevel) Ending.SavePlayTime();
     }
+
+    /// <summary>
+    /// The open scene is one of the game's own levels ("Level7"), not a level being made or one from a file: only
+    /// those count towards stars, the ending and the play time.
+    /// </summary>
+    public static bool IsGameLevel => Runtime.HasCurrent && IsGameLevelScene(Runtime.Current.ActiveSceneName);
+
+    public static bool IsGameLevelScene(string scene) =>
+        scene.Length > 5 && scene.StartsWith("Level", StringComparison.Ordinal) && scene.AsSpan(5).IndexOfAnyExceptInRange('0', '9') < 0;
 
     void OnGameWin()
     {
@@ -112,7 +121,7 @@ public sealed class GameManager : Singleton<GameManager>
         RateWin();
         WinEffect?.SetActive(true);
         OnWinCameraLookAtTarget();
-        MySDKClass.LevelCompleteEvent(LevelSetting.Level.Value);
+        if (IsGameLevel) MySDKClass.LevelCompleteEvent(LevelSetting.Level.Value);
         // The first real win of the last level has the end card in the win panel's place.
         Delay.Call(this, 4f, () => UIPanelManager.PushPanel(Ending.Due ? UIPanelType.EndPanel : UIPanelType.WinPanel));
         Messenger.Broadcast(GameEvent.UIGuideArrow);
@@ -125,6 +134,7 @@ public sealed class GameManager : Singleton<GameManager>
         var plan = Runtime.Current.FindFirst<Autoplay.LevelPlan>();
         // A level without a plan cannot be judged: the player gets the benefit of the doubt.
         Stars = plan is null ? StarRating.MaxStars : StarRating.For(Drops, StarRating.PlanDrops(plan.Win));
+        if (!IsGameLevel) return;
         NewBest = !Replays.Playback.IsActive && BestStars.Record(LevelSetting.GetRealLevel(), Stars);
         Ending.NoteWin();
         Ending.SavePlayTime();
@@ -151,5 +161,7 @@ public sealed class GameManager : Singleton<GameManager>
         UIPanelManager.PushPanel(UIPanelType.GamePanel);
         UIPanelManager.PushPanel(UIPanelType.JoystickPanel);
         UIPanelManager.PushPanel(UIPanelType.GuidePanel);
+        // Back from a won level file: the map is where the player's own levels are.
+        if (Levels.SharedPlay.TakeMapRequest()) UIPanelManager.PushPanel(UIPanelType.LevelMapPanel);
     }
 }
