@@ -30,9 +30,19 @@ public static class SharedPlay
     /// </summary>
     public static string? Start(Runtime runtime, SharedLevel level)
     {
+        if (Prepare(runtime, level) is { } fault) return fault;
+        runtime.RequestSceneLoadFromText(level.Json, SceneName, level.Path);
+        return null;
+    }
+
+    /// <summary>
+    /// As <see cref="Start"/>, but only makes <paramref name="level"/> the level to play: the next time the game
+    /// opens "the level" (the lobby's boot does at launch) it opens this file.
+    /// </summary>
+    public static string? Prepare(Runtime runtime, SharedLevel level)
+    {
         if (Refusal(runtime, level) is { } fault) return fault;
         Current = level;
-        runtime.RequestSceneLoadFromText(level.Json, SceneName, level.Path);
         Log.Info($"Playing the level file {level.Path} (\"{level.Title}\")");
         return null;
     }
