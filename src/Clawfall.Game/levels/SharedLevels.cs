@@ -9,6 +9,9 @@ namespace Clawfall.Game.Levels;
 /// <summary>A level file made by a player: where it is, its title and its text (header comment included).</summary>
 public sealed record SharedLevel(string Path, string Title, string Json);
 
+/// <summary>One file of the levels folder: the level when it opens, else the fault that names the file and the place.</summary>
+public sealed record LevelFileEntry(string Path, SharedLevel? Level, string? Fault);
+
 /// <summary>
 /// The player's own levels: one file each in the data folder's "levels" folder, named by the level's title and
 /// written in the same format as the game's level files (the header comment, then the scene's JSON). A file that
@@ -114,10 +117,25 @@ public static class SharedLevels
     /// </summary>
     public static IReadOnlyList<SharedLevel> List(string dataFolder)
     {
-        var folder = Folder(dataFolder);
         var found = new List<SharedLevel>();
+        foreach (var entry in Scan(dataFolder))
+        {
+            if (entry.Level is { } level) found.Add(level);
+            else Log.Warning($"A level file was left out: {entry.Fault}");
+        }
+        return found;
+    }
+
+    /// <summary>
+    /// Every level file of the folder as <see cref="List"/> finds them, the ones that cannot be opened too (with
+    /// the fault instead of the level), by title; those come last, by file name.
+    /// </summary>
+    public static IReadOnlyList<LevelFileEntry> Scan(string dataFolder)
+    {
+        var folder = Folder(dataFolder);
+        var found = new List<LevelFileEntry>();
         if (!Directory.Exists(folder)) return found;
-        IEnumerable<FileInfo> files;
+        List<FileInfo> files;
         try { files = new DirectoryInfo(folder).EnumerateFiles("*" + Extension, SearchOption.TopDirectoryOnly).ToList(); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -126,13 +144,15 @@ public static class SharedLevels
         }
         foreach (var file in files)
         {
+            // A link could lead anywhere: only the folder's own files are the player's levels.
             if (file.Name.StartsWith('.') || file.LinkTarget is not null) continue;
-            try { found.Add(Open(file.FullName)); }
-            catch (ContentException ex) { Log.Warning($"A level file was left out: {ex.Message}"); }
+            try { found.Add(new LevelFileEntry(file.FullName, Open(file.FullName), null)); }
+            catch (ContentException ex) { found.Add(new LevelFileEntry(file.FullName, null, ex.Message)); }
         }
         found.Sort((a, b) =>
         {
-            int byTitle = string.Compare(a.Title, b.Title, StringComparison.CurrentCultureIgnoreCase);
+            if ((a.Level is null) != (b.Level is null)) return a.Level is null ? 1 : -1;
+            int byTitle = a.Level is null ? 0 : string.Compare(a.Level.Title, b.Level!.Title, StringComparison.CurrentCultureIgnoreCase);
             return byTitle != 0 ? byTitle : string.CompareOrdinal(a.Path, b.Path);
         });
         return found;

@@ -36,7 +36,7 @@ public sealed class GuidePanel : PanelBase
 
     public override void OnEnter()
     {
-        MySDKClass.LevelStartEvent(LevelSetting.Level.Value);
+        if (GameManager.IsGameLevel) MySDKClass.LevelStartEvent(LevelSetting.Level.Value);
         Show();
         m_Img_Hold?.SceneObject.SetActive(false);
         m_Img_Move?.SceneObject.SetActive(true);
