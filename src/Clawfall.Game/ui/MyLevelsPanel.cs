@@ -77,7 +77,11 @@ public sealed class MyLevelsPanel : MenuPanel
         }
         for (int i = 0; i < files.Count && i < MaxRows; i++)
         {
-            var entry = files[i];
+            // A file that reads but does not build (a template the game lacks, a name that reaches outside its
+            // content) is listed as one that cannot be played, with the loader's word kept for the note.
+            var entry = files[i] is { Level: { } readable } read && SharedPlay.Refusal(runtime, readable) is { } refused
+                ? read with { Level = null, Fault = refused }
+                : files[i];
             var copy = runtime.Instantiate(template, m_Rect_List.Transform);
             copy.Name = $"Row{i + 1}";
             if (copy.GetComponent<RectTransform>() is { } rect)
@@ -86,7 +90,7 @@ public sealed class MyLevelsPanel : MenuPanel
                 rect.AnchorMax = new Vector2(1f, 1f - (float)i / MaxRows);
             }
             if (copy.Transform.Find("Title")?.SceneObject.GetComponent<Text>() is { } title)
-                title.Value = entry.Level?.Title ?? "(cannot be played)";
+                title.Value = entry.Level?.Title ?? $"{files[i].Level?.Title ?? Path.GetFileNameWithoutExtension(entry.Path)} (cannot be played)";
             if (copy.Transform.Find("File")?.SceneObject.GetComponent<Text>() is { } file)
                 file.Value = Path.GetFileName(entry.Path);
             if (copy.GetComponent<Image>() is { } image) image.Color = entry.Level is null ? Unplayable : Playable;
@@ -103,6 +107,7 @@ public sealed class MyLevelsPanel : MenuPanel
     /// <summary>Plays the file, or says why it cannot be played.</summary>
     public void Pick(LevelFileEntry entry)
     {
+        // Asked again: the file may have changed since the list was made.
         var refusal = entry.Level is { } level ? SharedPlay.Refusal(Runtime.Current, level) : entry.Fault;
         if (refusal is not null)
         {

@@ -34,6 +34,7 @@ public class PlayingLevelFilesTests
         game.Tap(list.Rows[0]);
         game.Step(2);
         Assert.Equal(SharedPlay.SceneName, game.Runtime.ActiveSceneName);
+        Assert.Equal("★", game.Runtime.FindFirst<GamePanel>()!.m_Txt_Level!.Value);
 
         var bot = new AutoplayBot(game.Runtime, continueAfterOutcome: false);
         game.Host.BeforeFrame = bot.BeforeFrame;
@@ -84,6 +85,7 @@ public class PlayingLevelFilesTests
         using var game = TestGame.InLevel(1, frames: 3);
         var path = SharedLevels.Save(game.DataFolder, "Sneaky", SharedLevelsTests.LevelText("Sneaky", "../../../etc/passwd"));
         var list = OpenMyLevels(game);
+        Assert.Null(Assert.Single(list.Shown).Level);
 
         game.Tap(list.Rows[0]);
         game.Step(2);
