@@ -56,8 +56,9 @@ internal static class CommandLine
             if (r.GetValue(play) is not null && r.GetValue(playedFile) is not null) r.AddError("give the level file once: --play FILE or FILE");
             if ((r.GetValue(play) ?? r.GetValue(playedFile)) is not { } levelFile) return;
             if (string.IsNullOrWhiteSpace(levelFile)) r.AddError("--play needs a level file");
-            if (r.GetValue(replay) is not null || r.GetValue(checkLevels) || r.GetValue(scene) is not null || r.GetValue(level) is not null || r.GetValue(watch) || r.GetValue(checkContent))
-                r.AddError("a level file is played on its own: give it with --headless, --autoplay, --autoplay-lose, --frames, --seconds, --screenshot, --record, --digest, --data-dir or --content-dir at most");
+            // A replay of a level file could not be played back without the file: none is recorded.
+            if (r.GetValue(replay) is not null || r.GetValue(record) is not null || r.GetValue(checkLevels) || r.GetValue(scene) is not null || r.GetValue(level) is not null || r.GetValue(watch) || r.GetValue(checkContent))
+                r.AddError("a level file is played on its own: give it with --headless, --autoplay, --autoplay-lose, --frames, --seconds, --screenshot, --digest, --data-dir or --content-dir at most");
         });
         contentDir.Validators.Add(r =>
         {

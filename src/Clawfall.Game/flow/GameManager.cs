@@ -56,7 +56,10 @@ public sealed class GameManager : Singleton<GameManager>
     /// <summary>The claw let go of what it held at the player's word.</summary>
     internal void NoteDrop() => Drops++;
 
-    protected override void Tick() => Ending.AddPlayTime(GameTime.UnscaledDeltaTime);
+    protected override void Tick()
+    {
+        if (IsGameLevel) Ending.AddPlayTime(GameTime.UnscaledDeltaTime);
+    }
 
     protected override void OnDestroyed()
     {
