@@ -53,6 +53,12 @@ internal static class CommandLine
         root.Arguments.Add(playedFile);
         root.Validators.Add(r =>
         {
+            // A word that looks like an option is a mistyped option, not a level file.
+            if (r.GetValue(playedFile) is { } word && word.StartsWith('-'))
+            {
+                r.AddError($"unknown option '{word}'");
+                return;
+            }
             if (r.GetValue(play) is not null && r.GetValue(playedFile) is not null) r.AddError("give the level file once: --play FILE or FILE");
             if ((r.GetValue(play) ?? r.GetValue(playedFile)) is not { } levelFile) return;
             if (string.IsNullOrWhiteSpace(levelFile)) r.AddError("--play needs a level file");
