@@ -43,7 +43,7 @@ public sealed class Runtime
     readonly List<Action> _frameEndHooks = [];
     readonly List<Replays.IFrameStartHook> _frameStartHooks = [];
     string? _pendingScene;
-    (string Json, string SceneName, string ShownName)? _pendingText;
+    (string Json, string Shown)? _pendingSceneText;
 
     public Runtime(RuntimeOptions options)
     {
@@ -167,16 +167,13 @@ public sealed class Runtime
         foreach (var hook in _frameEndHooks) hook();
         Input.EndFrame();
 
-        if (_pendingText is { } text)
+        if (_pendingScene is { } scene)
         {
-            _pendingText = null;
+            var text = _pendingSceneText;
             _pendingScene = null;
-            LoadSceneFromText(text.Json, text.SceneName, text.ShownName);
-        }
-        else if (_pendingScene is { } scene)
-        {
-            _pendingScene = null;
-            LoadSceneNow(scene);
+            _pendingSceneText = null;
+            if (text is var (json, shown)) LoadScene(scene, () => Scenes.BuildSceneFromText(json, shown));
+            else LoadSceneNow(scene);
         }
     }
 
@@ -238,17 +235,20 @@ public sealed class Runtime
     public void RequestSceneLoad(string sceneName)
     {
         _pendingScene = sceneName;
-        _pendingText = null;
+        _pendingSceneText = null;
     }
 
-    /// <summary>Asks for a scene described by JSON text; it replaces the current one at the end of this frame.</summary>
-    public void RequestSceneLoadFromText(string json, string sceneName, string shownName)
+    /// <summary>
+    /// Asks for a scene built from JSON text already read (and checked) by the caller, not from its file again;
+    /// <paramref name="shownName"/> names it in messages.
+    /// </summary>
+    public void RequestSceneLoad(string sceneName, string json, string shownName)
     {
-        _pendingText = (json, sceneName, shownName);
-        _pendingScene = null;
+        _pendingScene = sceneName;
+        _pendingSceneText = (json, shownName);
     }
 
-    public bool SceneLoadPending => _pendingScene is not null || _pendingText is not null;
+    public bool SceneLoadPending => _pendingScene is not null;
 
     /// <summary>
     /// Replaces the scene now: builds the new scene completely first, and only when that succeeds destroys every
@@ -258,11 +258,8 @@ public sealed class Runtime
     public bool LoadSceneNow(string sceneName) => LoadScene(sceneName, () => Scenes.BuildScene(sceneName));
 
     /// <summary>Replaces the scene now with one described by JSON text (tests and tools); named <paramref name="sceneName"/>.</summary>
-    public bool LoadSceneFromText(string json, string sceneName) => LoadSceneFromText(json, sceneName, $"scene '{sceneName}'");
-
-    /// <summary>As <see cref="LoadSceneFromText(string, string)"/>, its faults naming <paramref name="shownName"/> (the file it came from).</summary>
-    public bool LoadSceneFromText(string json, string sceneName, string shownName) =>
-        LoadScene(sceneName, () => Scenes.BuildSceneFromText(json, shownName));
+    public bool LoadSceneFromText(string json, string sceneName) =>
+        LoadScene(sceneName, () => Scenes.BuildSceneFromText(json, $"scene '{sceneName}'"));
 
     bool LoadScene(string sceneName, Func<IReadOnlyList<SceneObject>> build)
     {

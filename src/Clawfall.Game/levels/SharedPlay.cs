@@ -31,7 +31,7 @@ public static class SharedPlay
     public static string? Start(Runtime runtime, SharedLevel level)
     {
         if (Prepare(runtime, level) is { } fault) return fault;
-        runtime.RequestSceneLoadFromText(level.Json, SceneName, level.Path);
+        runtime.RequestSceneLoad(SceneName, level.Json, level.Path);
         return null;
     }
 
@@ -71,7 +71,7 @@ public static class SharedPlay
     /// <summary>Plays the current file again from its start (the text read when it was opened).</summary>
     public static void PlayAgain()
     {
-        if (Current is { } level) Runtime.Current.RequestSceneLoadFromText(level.Json, SceneName, level.Path);
+        if (Current is { } level) Runtime.Current.RequestSceneLoad(SceneName, level.Json, level.Path);
     }
 
     /// <summary>Back to the game's own levels: the next level opened is the counter's (or the picked) one.</summary>

@@ -79,11 +79,28 @@ public sealed class GamePanel : PanelBase
         if (title.Length > 0) _titleLine?.Play(title);
     }
 
+    /// <summary>How far the position markers travel from the middle, each way.</summary>
+    const float MarkerTravel = 130f;
+
     protected override void Tick()
     {
+        MoveMarkers();
         if (_titleBanner is null || !_titleBanner.SceneObject.ActiveSelf || _titleLine is not { IsDone: true }) return;
         _titleShown += GameTime.DeltaTime;
         if (_titleShown >= TitleSeconds) _titleBanner.SceneObject.SetActive(false);
+    }
+
+    /// <summary>
+    /// Puts the two position markers where the grabber stands: the sideways one from the top (left) to the bottom
+    /// (right), the height one from the bottom to the top. They move hidden unless the panel's template shows them.
+    /// </summary>
+    void MoveMarkers()
+    {
+        if (Claw.DollMachineControl.Instance is not { } control || !control.Exists() || control.dollMachine is not { } carriage || !carriage.Exists()) return;
+        float leftRight = Math.Clamp(carriage.GetLeftRight(), 0f, 1f);
+        float upDown = Math.Clamp(carriage.GetUpDown(), 0f, 1f);
+        if (m_Rect_LeftRight.Exists()) m_Rect_LeftRight.AnchoredPosition = new System.Numerics.Vector2(0f, MarkerTravel - 2f * MarkerTravel * leftRight);
+        if (m_Rect_UpDown.Exists()) m_Rect_UpDown.AnchoredPosition = new System.Numerics.Vector2(0f, -MarkerTravel + 2f * MarkerTravel * upDown);
     }
 
     public void CloseArrow() => m_Img_Arrow?.SceneObject.SetActive(false);
