@@ -124,7 +124,7 @@ public sealed class GameManager : Singleton<GameManager>
         RateWin();
         WinEffect?.SetActive(true);
         OnWinCameraLookAtTarget();
-        if (IsGameLevel) MySDKClass.LevelCompleteEvent(LevelSetting.Level.Value);
+        MySDKClass.LevelCompleteEvent(LevelSetting.Level.Value);
         // The first real win of the last level has the end card in the win panel's place.
         Delay.Call(this, 4f, () => UIPanelManager.PushPanel(Ending.Due ? UIPanelType.EndPanel : UIPanelType.WinPanel));
         Messenger.Broadcast(GameEvent.UIGuideArrow);

@@ -24,7 +24,7 @@ public sealed class FaildPanel : PanelBase
 
     public override void OnEnter()
     {
-        if (GameManager.IsGameLevel) MySDKClass.LevelFailEvent(LevelSetting.Level.Value);
+        MySDKClass.LevelFailEvent(LevelSetting.Level.Value);
         Show();
     }
 }

@@ -36,7 +36,7 @@ public sealed class GuidePanel : PanelBase
 
     public override void OnEnter()
     {
-        if (GameManager.IsGameLevel) MySDKClass.LevelStartEvent(LevelSetting.Level.Value);
+        MySDKClass.LevelStartEvent(LevelSetting.Level.Value);
         Show();
         m_Img_Hold?.SceneObject.SetActive(false);
         m_Img_Move?.SceneObject.SetActive(true);

@@ -50,6 +50,8 @@ public class PlayingLevelFilesTests
         Assert.Equal(5, LevelSetting.Level.Value);
         Assert.Equal(5, LevelMapTests.Stored(game)["Level"]!.GetValue<int>());
         Assert.Empty(LevelMapTests.Stored(game, BestStars.FileName));
+        var analytics = Path.Combine(game.DataFolder, Engine.Services.AnalyticsService.FileName);
+        Assert.DoesNotContain(File.Exists(analytics) ? File.ReadAllLines(analytics) : [], l => l.Contains("\"complete\""));
     }
 
     [Fact]
