@@ -14,6 +14,7 @@ internal static class GameStatics
         Flow.MySDKClass.ResetForNewProcess();
         UI.UIPanelManager.ResetForNewProcess();
         UI.JoystickPanel.ResetForNewProcess();
+        UI.UIFllow.ResetForNewProcess();
         Feel.GameFeel.ResetForNewProcess();
         Feel.CameraShake.ResetForNewProcess();
         UI.MessageBox.ResetForNewProcess();

@@ -145,7 +145,7 @@ public static class StartLayout
         return new RectF(left, top, right - left, bottom - top);
     }
 
-    const string LaneSuffix = "'s lane";
+    public const string LaneSuffix = "'s lane";
     /// <summary>How much of a lane's picture a control may cover.</summary>
     const float MaxLaneCovered = 0.25f;
 

@@ -42,7 +42,22 @@ public sealed class GameManager : Singleton<GameManager>
     /// <summary>The level's palettes (at least two; palette 0 is never used).</summary>
     public List<ColorList> colorList = [];
 
+    /// <summary>Camera offset from the place a hostage died, for the look at the loss: far enough to show the trap too.</summary>
+    [DataField]
+    Vector3 lossOffset = new(0f, 1.95f, -14f);
+
+    /// <summary>How long the camera takes to ease over to a hostage's death; the fail panel comes up when it is there.</summary>
+    public const float LossLookSeconds = 1f;
+
+    /// <summary>The hostage whose death lost the level; empty while the level is not lost (or lost without a death).</summary>
+    public PlayerControl? LostHostage { get; private set; }
+
+    /// <summary>Where that hostage died: the trap that took it, or else its head, in the frame it died.</summary>
+    public Vector3 LossPoint { get; private set; }
+
     internal Vector3 CameraOffset => vec3;
+
+    internal Vector3 LossCameraOffset => lossOffset;
 
     /// <summary>How many times the player let the claw drop what it held in this round.</summary>
     public int Drops { get; private set; }
@@ -94,7 +109,18 @@ public sealed class GameManager : Singleton<GameManager>
 
     void OnPlayerDead(PlayerControl player)
     {
-        if (player.playerType == PlayerType.Hostage) Messenger.Broadcast(GameEvent.GameFaild);
+        if (player.playerType == PlayerType.Hostage)
+        {
+            if (!IsGameOver && LostHostage is null)
+            {
+                LostHostage = player;
+                // The camera looks at what took the hostage (the hostage lies in it), or where its head was.
+                // In the play's plane: a trap that comes at the camera (a roller in its lane) does not pull the camera in.
+                var at = player.KilledBy?.Transform.Root.Position ?? player.Model?.headTrans?.Position ?? player.Transform.Root.Position;
+                LossPoint = at with { Z = player.Transform.Root.Position.Z };
+            }
+            Messenger.Broadcast(GameEvent.GameFaild);
+        }
         if (player.playerType == PlayerType.Killer && PlayerGroup.Instance.Exists() && PlayerGroup.Instance.GetLivePlayer(PlayerType.Killer) == 0)
             Messenger.Broadcast(GameEvent.GameWin);
     }
@@ -103,7 +129,10 @@ public sealed class GameManager : Singleton<GameManager>
     {
         if (IsGameOver) return;
         IsGameOver = true;
-        UIPanelManager.PushPanel(UIPanelType.FaildPanel);
+        // The loss counts at once, even if the player restarts before the panel is up.
+        MySDKClass.LevelFailEvent(LevelSetting.Level.Value);
+        OnFailCameraLookAtDeath();
+        Delay.Call(this, LossLookSeconds, () => UIPanelManager.PushPanel(UIPanelType.FaildPanel));
         RoundResult.Report(won: false);
         if (IsGameLevel) Ending.SavePlayTime();
     }
@@ -116,6 +145,15 @@ public sealed class GameManager : Singleton<GameManager>
 
     public static bool IsGameLevelScene(string scene) =>
         scene.Length > 5 && scene.StartsWith("Level", StringComparison.Ordinal) && scene.AsSpan(5).IndexOfAnyExceptInRange('0', '9') < 0;
+
+    /// <summary>The camera eases over to where the hostage died, so the player sees what happened before the panel says it.</summary>
+    void OnFailCameraLookAtDeath()
+    {
+        if (LostHostage is null) return;
+        var camera = Camera.Main;
+        if (camera is null) return;
+        camera.Transform.TweenLocalPosition(LossPoint + lossOffset, LossLookSeconds).SetEase(Ease.InOutSine);
+    }
 
     void OnGameWin()
     {

@@ -75,9 +75,26 @@ public sealed class GamePanel : PanelBase
         _titleLine = _titleBanner?.Find("Line")?.SceneObject.GetComponent<Extras.TypeTextComponent>();
         var title = Engine.Runtime.Current.FindFirst<Autoplay.LevelPlan>()?.Title ?? "";
         _titleShown = 0f;
+        // A demonstration has its own label; the title was seen when the level opened.
+        if (Autoplay.Demonstration.IsRunning) title = "";
         _titleBanner?.SceneObject.SetActive(title.Length > 0 && _titleLine is not null);
-        if (title.Length > 0) _titleLine?.Play(title);
+        if (title.Length == 0 || _titleLine is null) return;
+        if (_titleBanner!.SceneObject.GetComponent<RectTransform>() is { } card)
+        {
+            // As wide as its words, and below the raised claw, clear of the people and their HELP bubbles.
+            float width = Math.Clamp(title.Length * 32f + 100f, 300f, 860f);
+            card.SizeDelta = card.SizeDelta with { X = width };
+            float side = 540f - width * 0.5f - 20f;
+            TextPlacer.Place(Engine.Runtime.Current, card, TextPlacer.Grid(TitleHeights, TextPlacer.Sideways(side, 4)));
+        }
+        _titleLine.Play(title);
     }
+
+    /// <summary>
+    /// Where the title card may hang (its top, canvas units from the top): just under the raised claw, then lower, and
+    /// last in the sky beside the claw, just under the rail.
+    /// </summary>
+    internal static readonly float[] TitleHeights = [.. TextPlacer.Range(-600f, -1240f, 20f), .. TextPlacer.Range(-320f, -580f, 20f)];
 
     /// <summary>How far the position markers travel from the middle, each way.</summary>
     const float MarkerTravel = 130f;
@@ -85,6 +102,10 @@ public sealed class GamePanel : PanelBase
     protected override void Tick()
     {
         MoveMarkers();
+        PointArrow();
+        // Once the round is decided the title card makes way for the cheer.
+        if (_titleBanner is not null && _titleBanner.SceneObject.ActiveSelf && GameManager.Instance.IsGameOver)
+            _titleBanner.SceneObject.SetActive(false);
         if (_titleBanner is null || !_titleBanner.SceneObject.ActiveSelf || _titleLine is not { IsDone: true }) return;
         _titleShown += GameTime.DeltaTime;
         if (_titleShown >= TitleSeconds) _titleBanner.SceneObject.SetActive(false);
@@ -104,4 +125,24 @@ public sealed class GamePanel : PanelBase
     }
 
     public void CloseArrow() => m_Img_Arrow?.SceneObject.SetActive(false);
+
+    /// <summary>How far over its target the arrow's tip hangs, canvas units.</summary>
+    const float ArrowGap = 40f;
+
+    /// <summary>
+    /// The first level's arrow shows what to do next: over the claw while it is empty (steer it, take the clown),
+    /// over the saw while it carries someone (drop them in there).
+    /// </summary>
+    void PointArrow()
+    {
+        if (m_Img_Arrow is null || !m_Img_Arrow.SceneObject.ActiveSelf) return;
+        var arrow = m_Img_Arrow.GetComponent<RectTransform>();
+        var camera = Engine.Rendering.Camera.Main;
+        var machine = Claw.DollMachineControl.Instance.Exists() ? Claw.DollMachineControl.Instance!.dollMachine : null;
+        if (arrow is null || camera is null || machine?.zhuanzi is not { } claw) return;
+        var target = machine.IsRun ? Engine.Runtime.Current.FindFirst<Traps.TrapArea>() as Component : claw;
+        if (target is null) return;
+        var top = ScreenRects.Meshes(camera, target.SceneObject) is { } r ? new System.Numerics.Vector2(r.Center.X, r.YMin) : ScreenRects.Point(camera, target.Transform.Position);
+        arrow.AnchoredPosition = ScreenRects.ToCanvas(top, Canvas.DefaultReferenceResolution) + new System.Numerics.Vector2(0f, ArrowGap);
+    }
 }

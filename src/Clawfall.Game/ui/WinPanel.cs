@@ -57,6 +57,10 @@ public sealed class WinPanel : PanelBase
         }
         m_Txt_Best?.SceneObject.SetActive(false);
         _newBest = round?.NewBest == true;
+        // The cheer stands over the hostage of the close-up, clear of it and of the claw if that is in view (the traps of
+        // a won level may lie under it).
+        if (Transform.Find("Title")?.SceneObject.GetComponent<RectTransform>() is { } cheer)
+            TextPlacer.Place(Engine.Runtime.Current, cheer, [.. CheerHeights.Select(y => new System.Numerics.Vector2(cheer.AnchoredPosition.X, y))], ignoreTraps: true);
     }
 
     bool _newBest;
@@ -75,4 +79,6 @@ public sealed class WinPanel : PanelBase
         StarsShown++;
         if (StarsShown == _stars && _newBest) m_Txt_Best?.SceneObject.SetActive(true);
     }
+
+    static readonly float[] CheerHeights = [.. TextPlacer.Range(-400f, -440f, 10f), .. TextPlacer.Range(-380f, -240f, 10f)];
 }

@@ -85,6 +85,7 @@ public class LevelMapTests
         game.Tap(map.Cells[4].Button!);
         game.Step(2);
         Messenger.Broadcast(GameEvent.GameFaild);
+        game.RunSeconds(GameManager.LossLookSeconds + 0.1f);   // the fail panel comes after the look at the loss
         game.Tap(((FaildPanel)UIPanelManager.GetTopPanel()!).m_Btn_Reload!);
         game.Step(2);
         Assert.Equal("Level5", game.Runtime.ActiveSceneName);

@@ -65,8 +65,8 @@ public class PlayingLevelFilesTests
         int loads = game.Runtime.SceneLoadCount;
 
         Messenger.Broadcast(GameEvent.GameFaild);
-        game.Step();
-        var failed = Assert.IsType<FaildPanel>(UIPanelManager.GetTopPanel());
+        Assert.True(game.RunUntil(() => UIPanelManager.GetTopPanel() is FaildPanel, maxSeconds: 6f));
+        var failed = (FaildPanel)UIPanelManager.GetTopPanel()!;
         game.Tap(failed.m_Btn_Reload!);
         game.Step(2);
         Assert.Equal(SharedPlay.SceneName, game.Runtime.ActiveSceneName);
