@@ -44,6 +44,23 @@ public class WalkersDoorsMarkersTests
         Assert.Equal(z, walker.Transform.Position.Z);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_walker_held_at_the_start_stands_in_view_until_its_time_and_never_sets_off_once_the_round_is_over(bool lost)
+    {
+        using var game = Load("""{ "name": "Walker", "position": [0, 0, -3], "components": [ { "type": "MoveForward" }, { "type": "WalkerStartDelay", "Seconds": 2 } ] }""", Hostage("Teddy", -2f));
+        var walker = game.Runtime.FindFirst<MoveForward>()!;
+
+        game.RunSeconds(1.9f);
+        Assert.Equal(-3f, walker.Transform.Position.Z);
+        if (lost) game.Person("Teddy").IsDead.Value = true;
+        game.RunSeconds(1f);
+
+        if (lost) Assert.Equal(-3f, walker.Transform.Position.Z);
+        else Assert.InRange(walker.Transform.Position.Z, 2.3f, 3.5f);
+    }
+
     [Fact]
     public void Once_the_round_is_over_the_door_opens_and_draws_every_hostage_dead_or_alive()
     {
