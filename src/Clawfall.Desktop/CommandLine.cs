@@ -30,6 +30,8 @@ internal static class CommandLine
         var jobs = new Option<int?>("--jobs") { Description = "With --check-levels: how many levels to check at a time (default: one per processor)" };
         var variants = new Option<int?>("--variants") { Description = "With --check-levels: how many shifted variants of each winning plan to try (default 6)" };
         var randomPlans = new Option<int?>("--random") { Description = "With --check-levels: how many seeded random plans to play in each level (default 100)" };
+        var play = new Option<string?>("--play") { Description = "Play this level file (one made in the editor or sent by someone) instead of the game's levels; with --headless and --autoplay the bot plays its plan once" };
+        var playedFile = new Argument<string?>("file") { Description = "A level file to play, as with --play (how a file manager opens one)", Arity = ArgumentArity.ZeroOrOne };
         var record = new Option<string?>("--record") { Description = "Write what is played (by you or the bot), frame by frame from the first level, to this replay file" };
         var replay = new Option<string?>("--replay") { Description = "Play this replay file back (in the window, or with --headless) and check that it ends as recorded" };
         var digest = new Option<string?>("--digest") { Description = "Write a fingerprint of every body's position and velocity after every physics step to this file (to compare runs)" };
@@ -49,6 +51,23 @@ internal static class CommandLine
             dataDir, contentDir, checkContent, level, headless, frames, seconds, screenshot, scene, autoplay, losingPlan, record, replay, watch, digest,
             checkLevels, outFile, jobs, variants, randomPlans, edit,
         };
+        root.Options.Add(play);
+        root.Arguments.Add(playedFile);
+        root.Validators.Add(r =>
+        {
+            // A word that looks like an option is a mistyped option, not a level file.
+            if (r.GetValue(playedFile) is { } word && word.StartsWith('-'))
+            {
+                r.AddError($"unknown option '{word}'");
+                return;
+            }
+            if (r.GetValue(play) is not null && r.GetValue(playedFile) is not null) r.AddError("give the level file once: --play FILE or FILE");
+            if ((r.GetValue(play) ?? r.GetValue(playedFile)) is not { } levelFile) return;
+            if (string.IsNullOrWhiteSpace(levelFile)) r.AddError("--play needs a level file");
+            // A replay of a level file could not be played back without the file: none is recorded.
+            if (r.GetValue(replay) is not null || r.GetValue(record) is not null || r.GetValue(checkLevels) || r.GetValue(scene) is not null || r.GetValue(level) is not null || r.GetValue(watch) || r.GetValue(checkContent))
+                r.AddError("a level file is played on its own: give it with --headless, --autoplay, --autoplay-lose, --frames, --seconds, --screenshot, --digest, --data-dir or --content-dir at most");
+        });
         contentDir.Validators.Add(r =>
         {
             if (r.Tokens.Count == 1 && !Directory.Exists(Path.Combine(r.Tokens[0].Value, "Scenes")))
@@ -117,6 +136,7 @@ internal static class CommandLine
             Scene = parse.GetValue(scene),
             Autoplay = parse.GetValue(autoplay),
             AutoplayLose = parse.GetValue(losingPlan),
+            Play = parse.GetValue(play) ?? parse.GetValue(playedFile),
             Out = parse.GetValue(outFile),
             Jobs = parse.GetValue(jobs),
             Variants = parse.GetValue(variants),
@@ -148,6 +168,7 @@ internal sealed record LaunchOptions
     public string? Scene { get; init; }
     public bool Autoplay { get; init; }
     public bool AutoplayLose { get; init; }
+    public string? Play { get; init; }
     public string? Out { get; init; }
     public int? Jobs { get; init; }
     public int? Variants { get; init; }

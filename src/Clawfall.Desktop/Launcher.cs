@@ -72,6 +72,7 @@ internal static class Launcher
         }
         if (CheckContent(host.Runtime, options.CheckContent) is { } checkedExit) return checkedExit;
         if (options.Level is { } level) LevelSetting.StartFrom(level);
+        if (options.Play is { } played && PlayLevelFile(host.Runtime, played) is { } refusedFile) return refusedFile;
         // The player's rounds are recorded (a lost one is kept for a bug report); a playback records nothing.
         using var replays = playback is null ? new RoundReplays(host.Runtime, options.Record) : null;
         using var live = options.Watch ? Game.UI.LiveLevels.Start(host.Runtime) : null;
@@ -89,10 +90,12 @@ internal static class Launcher
         if (digest is not null && Environment.GetEnvironmentVariable("CLAWFALL_DIGEST_DETAIL") is { Length: > 0 } detail)
             digest.Detail = new StreamWriter(detail) { NewLine = "\n" };
         var bot = options.Autoplay ? new Game.Autoplay.AutoplayBot(host.Runtime, useLosingPlan: options.AutoplayLose) : null;
+        // A level file's bot plays the file once: the run ends with its outcome.
+        Func<bool>? stopWhen = bot is not null && options.Play is not null ? () => bot.Failed || bot.Outcomes.Count > 0 : null;
         if (bot is not null) host.BeforeFrame = bot.BeforeFrame;
-        if (window is not null) return Finish(BotExit(RunInWindow(host, window, painter!, options, bot, playback), bot), replays, playback);
+        if (window is not null) return Finish(FileBotExit(BotExit(RunInWindow(host, window, painter!, options, bot, playback, stopWhen), bot), bot, options), replays, playback);
 
-        Func<bool> failed = () => bot?.Failed == true;
+        Func<bool> failed = stopWhen ?? (() => bot?.Failed == true);
         if (playback is not null) PlayBack(host, playback);
         else if (options.Frames is { } frames) RunFrames(host, frames, failed);
         else if (options.Seconds is { } seconds) RunFrames(host, (int)MathF.Ceiling((float)seconds / host.FrameTime - 1e-4f), failed);
@@ -101,7 +104,35 @@ internal static class Launcher
 
         Log.Info($"Stopped in scene {host.Runtime.ActiveSceneName} after {host.Runtime.Clock.Time:0.00} s of game time.");
         host.Runtime.Shutdown();
-        return Finish(BotExit(CommandLine.ExitOk, bot), replays, playback);
+        return Finish(FileBotExit(BotExit(CommandLine.ExitOk, bot), bot, options), replays, playback);
+    }
+
+    /// <summary>
+    /// Makes the level file at <paramref name="path"/> the level this run plays. A file that cannot be read, is no
+    /// level or does not build from the game's content is refused with the message naming the file and the place,
+    /// and the run ends with the content fault's exit code (null: the file plays).
+    /// </summary>
+    static int? PlayLevelFile(Runtime runtime, string path)
+    {
+        string? refusal;
+        try { refusal = Game.Levels.SharedPlay.Prepare(runtime, Game.Levels.SharedLevels.Open(path)); }
+        catch (ContentException ex) { refusal = ex.Message; }
+        if (refusal is null) return null;
+        Console.Error.WriteLine($"clawfall: the level file was refused: {refusal}");
+        runtime.Shutdown();
+        return CommandLine.ExitBadContent;
+    }
+
+    /// <summary>The bot on a level file must reach the plan's end: a win for the winning plan, a loss for the losing one.</summary>
+    static int FileBotExit(int exit, Game.Autoplay.AutoplayBot? bot, LaunchOptions options)
+    {
+        if (exit != CommandLine.ExitOk || bot is null || options.Play is null) return exit;
+        string wanted = options.AutoplayLose ? "lost" : "won";
+        if (bot.Outcomes.Count > 0 && bot.Outcomes[0].EndsWith(" " + wanted, StringComparison.Ordinal)) return exit;
+        Console.Error.WriteLine(bot.Outcomes.Count == 0
+            ? "clawfall: autoplay: the level file was not decided before the run ended"
+            : $"clawfall: autoplay: the level file's {(options.AutoplayLose ? "losing" : "winning")} plan ended in '{bot.Outcomes[0]}'");
+        return CommandLine.ExitAutoplayFailed;
     }
 
     /// <summary>A run whose bot could not carry out a plan ends with its own exit code.</summary>
@@ -168,7 +199,7 @@ internal static class Launcher
         _ => !options.Headless,
     };
 
-    static int RunInWindow(HeadlessHost host, GameWindow window, Rendering.FramePainter painter, LaunchOptions options, Game.Autoplay.AutoplayBot? bot, ReplayPlayback? playback)
+    static int RunInWindow(HeadlessHost host, GameWindow window, Rendering.FramePainter painter, LaunchOptions options, Game.Autoplay.AutoplayBot? bot, ReplayPlayback? playback, Func<bool>? stopWhen)
     {
         // A screenshot run renders as fast as it can on fixed frames, so that the same run gives the same picture.
         bool screenshot = options.Screenshot is not null;
@@ -179,7 +210,7 @@ internal static class Launcher
             try
             {
                 if (playback is not null) desktop.Run(until: () => playback.Player.Finished || (!playback.Player.Started && desktop.FramesRun > ReplayPlayback.MaxFramesBeforeStart));
-                else desktop.Run(options.Frames, options.Seconds, options.Screenshot, until: bot is null ? null : () => bot.Failed);
+                else desktop.Run(options.Frames, options.Seconds, options.Screenshot, until: stopWhen ?? (bot is null ? null : () => bot.Failed));
             }
             catch (IOException ex) when (screenshot)
             {

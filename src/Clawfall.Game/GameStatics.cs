@@ -18,6 +18,7 @@ internal static class GameStatics
         Feel.GameFeel.ResetForNewProcess();
         Feel.CameraShake.ResetForNewProcess();
         UI.MessageBox.ResetForNewProcess();
+        Levels.SharedPlay.ResetForNewProcess();
         Characters.PlayerGroup.ResetForNewProcess();
         Claw.DollMachineControl.ResetForNewProcess();
         Audio.AudioManager.ResetForNewProcess();

@@ -71,7 +71,10 @@ public sealed class GameManager : Singleton<GameManager>
     /// <summary>The claw let go of what it held at the player's word.</summary>
     internal void NoteDrop() => Drops++;
 
-    protected override void Tick() => Ending.AddPlayTime(GameTime.UnscaledDeltaTime);
+    protected override void Tick()
+    {
+        if (IsGameLevel) Ending.AddPlayTime(GameTime.UnscaledDeltaTime);
+    }
 
     protected override void OnDestroyed()
     {
@@ -134,15 +137,6 @@ public sealed class GameManager : Singleton<GameManager>
         if (IsGameLevel) Ending.SavePlayTime();
     }
 
-    /// <summary>The camera eases over to where the hostage died, so the player sees what happened before the panel says it.</summary>
-    void OnFailCameraLookAtDeath()
-    {
-        if (LostHostage is null) return;
-        var camera = Camera.Main;
-        if (camera is null) return;
-        camera.Transform.TweenLocalPosition(LossPoint + lossOffset, LossLookSeconds).SetEase(Ease.InOutSine);
-    }
-
     /// <summary>
     /// The open scene is one of the game's own levels ("Level7"), not a level being made or one from a file: only
     /// those count towards stars, the ending and the play time.
@@ -151,6 +145,15 @@ public sealed class GameManager : Singleton<GameManager>
 
     public static bool IsGameLevelScene(string scene) =>
         scene.Length > 5 && scene.StartsWith("Level", StringComparison.Ordinal) && scene.AsSpan(5).IndexOfAnyExceptInRange('0', '9') < 0;
+
+    /// <summary>The camera eases over to where the hostage died, so the player sees what happened before the panel says it.</summary>
+    void OnFailCameraLookAtDeath()
+    {
+        if (LostHostage is null) return;
+        var camera = Camera.Main;
+        if (camera is null) return;
+        camera.Transform.TweenLocalPosition(LossPoint + lossOffset, LossLookSeconds).SetEase(Ease.InOutSine);
+    }
 
     void OnGameWin()
     {
@@ -199,5 +202,7 @@ public sealed class GameManager : Singleton<GameManager>
         UIPanelManager.PushPanel(UIPanelType.GamePanel);
         UIPanelManager.PushPanel(UIPanelType.JoystickPanel);
         UIPanelManager.PushPanel(UIPanelType.GuidePanel);
+        // Back from a won level file: the map is where the player's own levels are.
+        if (Levels.SharedPlay.TakeMapRequest()) UIPanelManager.PushPanel(UIPanelType.LevelMapPanel);
     }
 }

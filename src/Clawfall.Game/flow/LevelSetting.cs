@@ -38,6 +38,12 @@ public static class LevelSetting
     /// <summary>Opens the level scene of the current counter (at the end of the frame).</summary>
     public static void LoadScene(SceneLoadMode mode = SceneLoadMode.Single)
     {
+        // While a player's level file is played, playing "the level again" plays that file again.
+        if (Levels.SharedPlay.IsActive)
+        {
+            Levels.SharedPlay.PlayAgain();
+            return;
+        }
         Scenes.Load(string.Format("Level{0}", GetRealLevel()), mode);
     }
 
@@ -64,6 +70,7 @@ public static class LevelSetting
     public static bool Play(int level)
     {
         if (!IsUnlocked(level)) return false;
+        Levels.SharedPlay.Stop();
         _picked = level == CounterScene(Level.Value) ? null : level;
         LoadScene();
         return true;
@@ -86,6 +93,13 @@ public static class LevelSetting
     /// </summary>
     public static void MoveOnAfterWin()
     {
+        // A player's level file moves nothing on: the way goes back to the player's own level, the map open over it.
+        if (Levels.SharedPlay.IsActive)
+        {
+            Levels.SharedPlay.LeaveAfterWin();
+            LoadScene();
+            return;
+        }
         if (_picked is { } picked)
         {
             int next = picked + 1;

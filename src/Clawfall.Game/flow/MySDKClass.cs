@@ -37,8 +37,8 @@ public static class MySDKClass
 
     static void Send(ProgressionStatus status, int level)
     {
-        // Watching a replay or a demonstration is not playing the level.
-        if (Replays.Playback.IsActive) return;
+        // Watching a replay or a demonstration is not playing the level, and a player's level file is none of the game's.
+        if (Replays.Playback.IsActive || Levels.SharedPlay.IsActive) return;
         Services.Analytics.AddProgressionEvent(status, "World", string.Format("Level{0:000}", level));
     }
 

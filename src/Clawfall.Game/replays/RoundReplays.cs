@@ -51,7 +51,8 @@ public sealed class RoundReplays : IDisposable
     /// <summary>The folder lost rounds are written to.</summary>
     public string Folder => Path.Combine(_runtime.Options.DataFolder, FolderName);
 
-    static bool IsLevel(string scene) => scene.StartsWith("Level", StringComparison.Ordinal);
+    // A player's level file is left out: its replay could not be played back without the file.
+    static bool IsLevel(string scene) => scene.StartsWith("Level", StringComparison.Ordinal) && scene != Levels.SharedPlay.SceneName;
 
     void OnDecided(string scene, bool won)
     {

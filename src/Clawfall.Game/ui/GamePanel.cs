@@ -46,7 +46,8 @@ public sealed class GamePanel : PanelBase
     /// <summary>The counter, or the level picked from the map while one is played aside from the counter.</summary>
     void ShowLevelNumber()
     {
-        if (m_Txt_Level is not null) m_Txt_Level.Value = LevelSetting.ShownLevel.ToString();
+        // A player's level file has no number among the game's levels: a star stands for it.
+        if (m_Txt_Level is not null) m_Txt_Level.Value = Levels.SharedPlay.IsActive ? "★" : LevelSetting.ShownLevel.ToString();
     }
 
     public override void OnEnter()

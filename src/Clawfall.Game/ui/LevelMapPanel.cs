@@ -25,6 +25,9 @@ public sealed class LevelMapPanel : MenuPanel
 
     protected override int FocusColumns => Columns;
 
+    /// <summary>"My levels": opens the list of the player's own level files.</summary>
+    public Button? MyLevels { get; private set; }
+
     /// <summary>The cells, level 1 first.</summary>
     public List<LevelMapCell> Cells { get; } = [];
 
@@ -39,6 +42,9 @@ public sealed class LevelMapPanel : MenuPanel
     protected override void OnCreated()
     {
         base.OnCreated();
+        // Found by name, not bound: the player's own levels, in a list of their own.
+        MyLevels = Transform.Find("Card/MyLevels")?.SceneObject.GetComponent<Button>();
+        MyLevels?.OnClick.AddListener(() => UIPanelManager.PushPanel(UIPanelType.MyLevelsPanel));
         m_Btn_Back?.OnClick.AddListener(() =>
         {
             if (UIPanelManager.GetTopPanel() is LevelMapPanel) UIPanelManager.PopPanel();

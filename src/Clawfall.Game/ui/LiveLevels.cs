@@ -54,7 +54,10 @@ public sealed class LiveLevels : IDisposable
     Text? Message() => _banner?.Transform.Find("Panel/Message")?.SceneObject.GetComponent<Text>();
 
     // The message is one long line: break it at spaces (or inside a long path) to fit the banner.
-    static string Wrap(string message)
+    static string Wrap(string message) => Wrap(message, CharactersPerLine);
+
+    /// <summary>Breaks a one-line message at spaces (or inside a long path) into lines of at most <paramref name="perLine"/> characters.</summary>
+    internal static string Wrap(string message, int perLine)
     {
         var result = new StringBuilder();
         int lineStart = 0;
@@ -63,10 +66,10 @@ public sealed class LiveLevels : IDisposable
             var rest = word;
             while (rest.Length > 0)
             {
-                int room = CharactersPerLine - (result.Length - lineStart);
+                int room = perLine - (result.Length - lineStart);
                 if (result.Length > lineStart && rest.Length + 1 > room) { result.Append('\n'); lineStart = result.Length; continue; }
                 if (result.Length > lineStart) result.Append(' ');
-                int take = Math.Min(rest.Length, CharactersPerLine);
+                int take = Math.Min(rest.Length, perLine);
                 result.Append(rest, 0, take);
                 rest = rest[take..];
                 if (rest.Length > 0) { result.Append('\n'); lineStart = result.Length; }

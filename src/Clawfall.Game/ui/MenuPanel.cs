@@ -12,7 +12,7 @@ namespace Clawfall.Game.UI;
 /// </summary>
 public abstract class MenuPanel : PanelBase
 {
-    static readonly UIPanelType[] Menus = [UIPanelType.PausePanel, UIPanelType.LevelMapPanel, UIPanelType.SettingsPanel];
+    static readonly UIPanelType[] Menus = [UIPanelType.PausePanel, UIPanelType.LevelMapPanel, UIPanelType.SettingsPanel, UIPanelType.MyLevelsPanel];
 
     protected override bool TicksWhilePaused => true;
 

@@ -12,4 +12,5 @@ public enum UIPanelType
     LevelMapPanel = 6,
     SettingsPanel = 7,
     EndPanel = 8,
+    MyLevelsPanel = 9,
 }

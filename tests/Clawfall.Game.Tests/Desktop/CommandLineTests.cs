@@ -99,6 +99,10 @@ public class CommandLineTests
     [InlineData("--frames", "10", "--seconds", "1")]
     [InlineData("--screenshot", "shot.png", "--frames", "10")]
     [InlineData("--screenshot", "shot.png")]
+    [InlineData("--play", "a.json", "--record", "r.txt")]
+    [InlineData("--play", "a.json", "--level", "3")]
+    [InlineData("a.json", "--play", "b.json")]
+    [InlineData("a.json", "b.json")]
     public void Bad_options_give_a_non_zero_exit_without_running(params string[] args)
     {
         var (exit, log, _) = Launch(null, ["--headless", .. args]);

@@ -78,6 +78,7 @@ public class AutoBindingTests
         { UIPanelType.SettingsPanel, ["Btn_MusicDown", "Img_MusicFill", "Txt_Music", "Btn_MusicUp", "Btn_EffectsDown", "Img_EffectsFill", "Txt_Effects", "Btn_EffectsUp",
             "Btn_Vibration", "Txt_Vibration", "Btn_FullScreen", "Txt_FullScreen", "Btn_Shadows", "Txt_Shadows", "Btn_Shake", "Txt_Shake", "Btn_Back"] },
         { UIPanelType.EndPanel, ["Txt_Stars", "Txt_Time", "Btn_Continue"] },
+        { UIPanelType.MyLevelsPanel, ["Rect_List", "Txt_Note", "Btn_Back"] },
     };
 
     [Theory]
