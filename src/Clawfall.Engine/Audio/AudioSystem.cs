@@ -58,6 +58,8 @@ public sealed class AudioSystem
 
     internal void RemoveVoiced(AudioSource source) => _voiced.Remove(source);
 
+    internal int VoicedSourceCount => _voiced.Count;
+
     /// <summary>
     /// A clip by sound name (content/Sounds/{name}.wav) or else by resource path (content/Resources/{path}.wav);
     /// null when neither exists. A broken file or a refused path is logged and gives null.
