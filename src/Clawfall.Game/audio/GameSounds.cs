@@ -9,8 +9,8 @@ namespace Clawfall.Game.Audio;
 /// <summary>
 /// The sounds of the game around the play: a jingle when a round is decided (the win's, or the loss's) and a click
 /// for every button pressed. Both are effects (they follow the effects volume) and play on sources of their own,
-/// beside the music on its surviving object. The jingle waits until the deciding kill's explosion and cries are
-/// under way, and the music ducks under it.
+/// beside the music on its surviving object. The jingle waits for the deciding kill's cry and explosion: the win's
+/// comes with the camera's swing to the saved hostage, the loss's once the cry is over; the music ducks under it.
 /// </summary>
 public sealed class GameSounds : Component
 {
@@ -18,8 +18,11 @@ public sealed class GameSounds : Component
     public const string FailJinglePath = "AudioClip/FailJingle";
     public const string ClickPath = "AudioClip/Click";
 
-    /// <summary>Game time from the win or loss to its jingle: after a trap's explosion (0.8 s) has burst.</summary>
-    public const float JingleDelay = 1.2f;
+    /// <summary>Game time from the win to its jingle: with the camera's swing to the hostage, past the explosion's burst.</summary>
+    public const float WinJingleDelay = 2f;
+
+    /// <summary>Game time from the loss to its jingle: once the hostage's cry (0.7 s) is over.</summary>
+    public const float FailJingleDelay = 1f;
 
     AudioSource jingleSource = null!;
     AudioSource clickSource = null!;
@@ -66,7 +69,7 @@ public sealed class GameSounds : Component
         // Rounds of other runtimes (a test's, the level checker's) are not ours to answer.
         if (!ReferenceEquals(_runtime, Runtime.Current) || _runtime is null) return;
         _decidedInScene = _runtime.SceneLoadCount;
-        Delay.Call(this, JingleDelay, won ? PlayWin : PlayFail, null);
+        Delay.Call(this, won ? WinJingleDelay : FailJingleDelay, won ? PlayWin : PlayFail, null);
     }
 
     static readonly Action<Component, object?> PlayWin = static (owner, _) => ((GameSounds)owner).PlayJingle(won: true);

@@ -30,10 +30,11 @@ public sealed class MusicPlayer : Component
     /// <summary>Time standing still for longer than this is a pause, not a hit-stop.</summary>
     public const float StillAfterSeconds = 0.25f;
 
-    // The level moves in decibels at these rates: down fast, back gently; the first start fades in.
+    // The level moves in decibels at these rates: down fast, back gently; the very first start fades in over 0.5 s.
     const float DownDbPerSecond = 120f;   // 6 dB in 0.05 s
     const float UpDbPerSecond = 17f;      // 6 dB in about 0.35 s
     const float StartDb = -30f;
+    const float StartUpDbPerSecond = 60f;
 
     static MusicPlayer? m_Instance;
 
@@ -42,6 +43,7 @@ public sealed class MusicPlayer : Component
     float _holdDb;
     float _holdLeft;
     float _stillFor;
+    bool _fadedIn;
     int _listeningScene = -1;
     readonly Callback<PlayerControl> _onPlayerDead;
 
@@ -117,7 +119,8 @@ public sealed class MusicPlayer : Component
         if (_stillFor > StillAfterSeconds) target = Math.Min(target, StillDb);
         _levelDb = _levelDb > target
             ? Math.Max(target, _levelDb - DownDbPerSecond * dt)
-            : Math.Min(target, _levelDb + UpDbPerSecond * dt);
+            : Math.Min(target, _levelDb + (_fadedIn ? UpDbPerSecond : StartUpDbPerSecond) * dt);
+        _fadedIn |= _levelDb >= 0f;
         musicSource.Volume = Gain(_levelDb);
     }
 

@@ -11,11 +11,11 @@ namespace Clawfall.Game.Tests.Audio;
 /// <summary>The background music, its ducks, the player's volumes, the jingles and the clicks, headless.</summary>
 public class MusicTests
 {
-    /// <summary>Level 1 with the music faded in (its first start rises from -30 dB).</summary>
+    /// <summary>Level 1 with the music faded in (its first start rises from -30 dB in half a second).</summary>
     static TestGame InLevelOne()
     {
         var game = TestGame.InLevel(1);
-        game.RunSeconds(2.5f);
+        game.RunSeconds(0.6f);
         Assert.Equal(0f, MusicPlayer.Instance.LevelDb);
         return game;
     }
@@ -148,15 +148,15 @@ public class MusicTests
     }
 
     [Theory]
-    [InlineData(PlayerType.Killer, GameSounds.WinJinglePath)]
-    [InlineData(PlayerType.Hostage, GameSounds.FailJinglePath)]
-    public void A_decided_round_plays_its_jingle_after_the_kill_and_the_music_ducks_under_it(PlayerType victim, string jingle)
+    [InlineData(PlayerType.Killer, GameSounds.WinJinglePath, GameSounds.WinJingleDelay)]
+    [InlineData(PlayerType.Hostage, GameSounds.FailJinglePath, GameSounds.FailJingleDelay)]
+    public void A_decided_round_plays_its_jingle_after_the_kill_and_the_music_ducks_under_it(PlayerType victim, string jingle, float delay)
     {
         using var game = InLevelOne();
         var sounds = MusicPlayer.Instance.GetComponent<GameSounds>()!;
         Someone(victim).IsDead.Value = true;
 
-        game.RunSeconds(GameSounds.JingleDelay - 0.05f);
+        game.RunSeconds(delay - 0.05f);
         Assert.False(sounds.JingleSource.IsPlaying);
         game.RunSeconds(0.1f);
         Assert.True(sounds.JingleSource.IsPlaying);
@@ -179,7 +179,7 @@ public class MusicTests
         Someone(PlayerType.Hostage).IsDead.Value = true;
         game.RunSeconds(0.4f);
         LevelSetting.LoadScene();
-        game.RunSeconds(GameSounds.JingleDelay + 0.5f);
+        game.RunSeconds(GameSounds.FailJingleDelay + 0.5f);
         Assert.False(sounds.JingleSource.IsPlaying);
     }
 
