@@ -54,12 +54,13 @@ internal static class SoundFit
     /// For a loop heard in samples [<paramref name="from"/>, <paramref name="from"/> + <paramref name="window"/>): the
     /// start between <paramref name="earliest"/> and <paramref name="latest"/> that lines it up best there. A stream
     /// that ran dry for a moment (a slow frame) goes on later than where it started, so each stretch is lined up on
-    /// its own.
+    /// its own. Gives the start and how well it matches (normalised correlation).
     /// </summary>
-    public static int Relocate(float[] recording, float[] loop, int from, int window, int earliest, int latest)
+    public static (int Start, double Correlation) Relocate(float[] recording, float[] loop, int from, int window, int earliest, int latest)
     {
         window = Math.Min(window, recording.Length - from);
         var stretch = recording.AsSpan(from, window);
+        double stretchEnergy = Math.Max(Dot(stretch, stretch), 1e-12);
         var piece = new float[window];
         int best = earliest;
         double bestCorrelation = double.NegativeInfinity;
@@ -71,10 +72,10 @@ internal static class SoundFit
             for (int i = first; i < window; i += loop.Length) Array.Copy(loop, 0, piece, i, Math.Min(loop.Length, window - i));
             double energy = Dot(piece, piece);
             if (energy <= 0) continue;
-            double c = Dot(stretch, piece) / Math.Sqrt(energy);
+            double c = Dot(stretch, piece) / Math.Sqrt(energy * stretchEnergy);
             if (c > bestCorrelation) { bestCorrelation = c; best = start; }
         }
-        return best;
+        return (best, bestCorrelation);
     }
 
     /// <summary>

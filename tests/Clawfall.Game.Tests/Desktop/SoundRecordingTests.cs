@@ -85,6 +85,7 @@ public partial class SoundRecordingTests
         double clickAt = run.HeardAt(press);
         var (clicking, _, _) = run.FitAround(clickAt, clickAt + 0.05);
         double clickLevel = clicking["AudioClip/Click"] / full;
+        Console.WriteLine($"sound test: the claw button's click at {20 * Math.Log10(clickLevel):0.0} dB of the full music's scale");
         Assert.True(clickLevel is > 0.6 and < 1.5, $"the claw button's click is heard at {clickLevel:0.##} of its volume\n{Report()}");
         var hush = run.Last(s => s.Loops && s.Volume == 0 && s.Time < groan.Time);
         double quietFrom = Math.Max(run.HeardAt(hush) + 0.25, kill - 0.5);
@@ -208,6 +209,22 @@ public partial class SoundRecordingTests
             return _starts[sound] = found;
         }
 
+        int _musicShift;
+
+        /// <summary>
+        /// Where the music lines up in [from, to) s: near where it did last time (a stall holds it back for good), or
+        /// anywhere up to 0.4 s after where it first started.
+        /// </summary>
+        int MusicStartAround(float[] clip, int firstStart, double from, double to)
+        {
+            int a = (int)(from * Rate), window = (int)(to * Rate) - a;
+            int last = firstStart + _musicShift;
+            var (start, match) = SoundFit.Relocate(recording.Samples, clip, a, window, last - Rate / 100, last + Rate / 100);
+            if (match < 0.8) (start, _) = SoundFit.Relocate(recording.Samples, clip, a, window, firstStart - Rate / 20, firstStart + Rate * 4 / 10);
+            _musicShift = start - firstStart;
+            return start;
+        }
+
         /// <summary>Where each sound that can be heard in [from, to) s is laid along the recording: every one-shot, the music, and the movement loop that plays.</summary>
         List<(string Clip, float[] Track)> TracksIn(double from, double to)
         {
@@ -229,11 +246,7 @@ public partial class SoundRecordingTests
                 if (!s.Loops && logged + clip.Length / (double)Rate + 0.6 < from) continue;
                 if (until < from) continue;
                 int start = StartOf(s);
-                if (s.Clip == "AudioClip/Music")
-                {
-                    int a = (int)(from * Rate);
-                    start = SoundFit.Relocate(recording.Samples, clip, a, (int)(to * Rate) - a, start - Rate / 20, start + Rate * 4 / 10);
-                }
+                if (s.Clip == "AudioClip/Music") start = MusicStartAround(clip, start, from, to);
                 var track = SoundFit.Track(clip, start, recording.Samples.Length, s.Loops);
                 if (!double.IsPositiveInfinity(until)) Array.Clear(track, Math.Clamp((int)(until * Rate), 0, track.Length), track.Length - Math.Clamp((int)(until * Rate), 0, track.Length));
                 tracks.Add((s.Clip, track));
