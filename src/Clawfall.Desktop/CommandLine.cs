@@ -28,6 +28,7 @@ internal static class CommandLine
         var outFile = new Option<string?>("--out") { Description = "With --check-levels: also write the verdicts to this JSON file" };
         var jobs = new Option<int?>("--jobs") { Description = "With --check-levels: how many levels to check at a time (default: one per processor)" };
         var variants = new Option<int?>("--variants") { Description = "With --check-levels: how many shifted variants of each winning plan to try (default 6)" };
+        var randomPlans = new Option<int?>("--random") { Description = "With --check-levels: how many seeded random plans to play in each level (default 100)" };
         var record = new Option<string?>("--record") { Description = "Write what is played (by you or the bot), frame by frame from the first level, to this replay file" };
         var replay = new Option<string?>("--replay") { Description = "Play this replay file back (in the window, or with --headless) and check that it ends as recorded" };
         var digest = new Option<string?>("--digest") { Description = "Write a fingerprint of every body's position and velocity after every physics step to this file (to compare runs)" };
@@ -39,11 +40,12 @@ internal static class CommandLine
         seconds.Validators.Add(r => { if (Number(r) is { } s && !(s > 0)) r.AddError("--seconds must be more than 0"); });
         jobs.Validators.Add(r => { if (Number(r) is < 1) r.AddError("--jobs must be 1 or more"); });
         variants.Validators.Add(r => { if (Number(r) is < 1) r.AddError("--variants must be 1 or more"); });
+        randomPlans.Validators.Add(r => { if (Number(r) is < 1) r.AddError("--random must be 1 or more"); });
 
         var root = new RootCommand("Clawfall: steer the claw, drop the killers into the traps, keep every hostage alive.")
         {
             dataDir, contentDir, checkContent, level, headless, frames, seconds, screenshot, scene, autoplay, losingPlan, record, replay, watch, digest,
-            checkLevels, outFile, jobs, variants,
+            checkLevels, outFile, jobs, variants, randomPlans,
         };
         contentDir.Validators.Add(r =>
         {
@@ -54,8 +56,8 @@ internal static class CommandLine
         {
             if (r.GetValue(frames) is not null && r.GetValue(seconds) is not null)
                 r.AddError("give --frames or --seconds, not both");
-            if (!r.GetValue(checkLevels) && (r.GetValue(outFile) is not null || r.GetValue(jobs) is not null || r.GetValue(variants) is not null))
-                r.AddError("--out, --jobs and --variants go with --check-levels");
+            if (!r.GetValue(checkLevels) && (r.GetValue(outFile) is not null || r.GetValue(jobs) is not null || r.GetValue(variants) is not null || r.GetValue(randomPlans) is not null))
+                r.AddError("--out, --jobs, --variants and --random go with --check-levels");
             if (r.GetValue(checkLevels) && r.GetValue(outFile) is "") r.AddError("--out needs a file name");
             if (r.GetValue(replay) is { } played)
             {
@@ -110,6 +112,7 @@ internal static class CommandLine
             Out = parse.GetValue(outFile),
             Jobs = parse.GetValue(jobs),
             Variants = parse.GetValue(variants),
+            RandomPlans = parse.GetValue(randomPlans),
             Record = parse.GetValue(record),
             Replay = parse.GetValue(replay),
             Digest = parse.GetValue(digest),
@@ -139,6 +142,7 @@ internal sealed record LaunchOptions
     public string? Out { get; init; }
     public int? Jobs { get; init; }
     public int? Variants { get; init; }
+    public int? RandomPlans { get; init; }
     public string? Record { get; init; }
     public string? Replay { get; init; }
     public string? Digest { get; init; }

@@ -27,9 +27,11 @@ internal static class LevelCheckCommand
                 Console.Error.WriteLine($"clawfall: there is no level {level} (the levels are 1 to {LevelSetting.MaxLevel})");
                 return CommandLine.ExitBadOptions;
             }
-            verdicts = [LevelChecker.Check(content, level, options.Variants ?? LevelChecker.DefaultVariants)];
+            verdicts = [LevelChecker.Check(content, level, options.Variants ?? LevelChecker.DefaultVariants, options.RandomPlans ?? LevelChecker.DefaultRandomPlans)];
         }
         else verdicts = CheckAll(options, options.Jobs ?? Environment.ProcessorCount);
+        // Which levels may teach, and whether the game gets harder, only the whole sequence can say.
+        var sequence = options.Level is null ? SequenceRules.Judge(verdicts) : [];
 
         if (options.Out is { } file)
         {
@@ -47,10 +49,13 @@ internal static class LevelCheckCommand
         {
             Console.Out.WriteLine();
             Console.Out.Write(CheckReport.Coverage(verdicts));
+            Console.Out.WriteLine();
+            Console.Out.WriteLine($"Difficulty (mean random win rate): {SequenceRules.Curve(verdicts)}");
+            foreach (var problem in sequence) Console.Out.WriteLine($"Sequence: {problem}");
         }
         int passing = verdicts.Count(v => v.PassesAll);
         Console.Out.WriteLine($"{passing} of {verdicts.Count} levels pass every rule.");
-        return passing == verdicts.Count ? CommandLine.ExitOk : ExitRulesBroken;
+        return passing == verdicts.Count && sequence.Count == 0 ? CommandLine.ExitOk : ExitRulesBroken;
     }
 
     /// <summary>Every level in a process of its own, <paramref name="jobs"/> at a time.</summary>
@@ -84,6 +89,7 @@ internal static class LevelCheckCommand
             start.ArgumentList.Add(a);
         if (options.ContentDir is { } dir) { start.ArgumentList.Add("--content-dir"); start.ArgumentList.Add(dir); }
         if (options.Variants is { } variants) { start.ArgumentList.Add("--variants"); start.ArgumentList.Add(variants.ToString(System.Globalization.CultureInfo.InvariantCulture)); }
+        if (options.RandomPlans is { } random) { start.ArgumentList.Add("--random"); start.ArgumentList.Add(random.ToString(System.Globalization.CultureInfo.InvariantCulture)); }
 
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();

@@ -17,6 +17,11 @@ public sealed class LevelPlan : Component
     public List<string> Decoys = [];
     /// <summary>Traps (by object name) that are there to be avoided: a wrong move ends in them.</summary>
     public List<string> Dangers = [];
+    /// <summary>
+    /// The level teaches a mechanic, the first level that has it: the obvious move may win here, and the level checker
+    /// does not ask that carrying each killer to the nearest trap loses.
+    /// </summary>
+    public bool Teach;
 
     /// <summary>Refuses a step the bot would not understand when the level is loaded, not when it is played.</summary>
     static string? CheckStep(object? step)

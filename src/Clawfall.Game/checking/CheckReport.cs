@@ -33,6 +33,8 @@ public static class CheckReport
             {
                 var mark = v.Passes(rule) ? "ok" : "FAIL";
                 if (rule == LevelRules.Robust) mark += $" {v.RobustWon}/{v.RobustTried}";
+                if (rule == LevelRules.GreedyLoses) mark += $" {v.GreedyWon}/{v.GreedyTried}" + (v.Teach ? " teach" : "");
+                if (rule == LevelRules.RandomRarelyWins) mark += FormattableString.Invariant($" {v.RandomWinRate * 100:0}%");
                 row.Add(mark);
             }
             rows.Add([.. row]);

@@ -10,8 +10,9 @@ namespace Clawfall.Game.Checking;
 public static class LevelChecker
 {
     public const int DefaultVariants = 6;
+    public const int DefaultRandomPlans = 100;
 
-    public static LevelVerdict Check(string contentRoot, int level, int variants = DefaultVariants)
+    public static LevelVerdict Check(string contentRoot, int level, int variants = DefaultVariants, int randomPlans = DefaultRandomPlans)
     {
         var verdict = new LevelVerdict { Level = level };
         LevelSurvey? survey = null;
@@ -39,8 +40,10 @@ public static class LevelChecker
             ? new RuleVerdict(false, "the level has no losing plan")
             : new RuleVerdict(lose.Outcome == RunResult.Lost, Describe(lose));
 
-        var idle = LevelRun.Play(contentRoot, level, _ => null, LevelRules.IdleSeconds);
+        List<string> layout = ["the start was not seen"];
+        var idle = LevelRun.Play(contentRoot, level, _ => null, LevelRules.IdleSeconds, looked: r => layout = StartLayout.Problems(r));
         verdict.Rules[LevelRules.IdleNeverWins] = new RuleVerdict(!idle.IsWon, Describe(idle));
+        verdict.Rules[LevelRules.FairStart] = FairStart(idle, layout);
 
         verdict.Rules[LevelRules.NoEarlyDeath] = new RuleVerdict(win.PickUpDeath is null, win.PickUpDeath ?? "none");
 
@@ -48,6 +51,7 @@ public static class LevelChecker
         verdict.Rules[LevelRules.StraightGrabsNeverWin] = new RuleVerdict(!straight.IsWon, Describe(straight));
 
         verdict.Rules[LevelRules.TrapsExplained] = TrapsExplained(survey, win);
+        verdict.Rules[LevelRules.GentleTouch] = GentleTouch(win, straight);
 
         var plan = Parse(survey.Win, verdict);
         int won = 0;
@@ -69,9 +73,80 @@ public static class LevelChecker
         verdict.Rules[LevelRules.Robust] = new RuleVerdict(plan.Count > 0 && won == variants,
             $"{won}/{verdict.RobustTried} won" + (failed.Count > 0 ? $" ({string.Join(", ", failed)})" : ""));
 
+        verdict.Teach = survey.Teach;
+        verdict.Rules[LevelRules.GreedyLoses] = Greedy(contentRoot, level, survey, verdict);
+        verdict.Rules[LevelRules.RandomRarelyWins] = RandomPlays(contentRoot, level, survey, verdict, randomPlans);
+
         verdict.Signature = LayoutSignature.Of(File.ReadAllText(scenePath));
         verdict.Rules[LevelRules.DistinctLayout] = Distinct(contentRoot, level, verdict.Signature);
         return verdict;
+    }
+
+    /// <summary>No person the claw takes, in the winning plan or the straight grabs, is flung by the touch.</summary>
+    static RuleVerdict GentleTouch(params RunResult[] runs)
+    {
+        var peaks = runs.SelectMany(r => r.TouchPeaks).ToList();
+        if (peaks.Count == 0) return new RuleVerdict(true, "nobody was taken");
+        var flung = peaks.Where(p => p.Value > LevelRules.MaxTouchSpeed).Select(p => FormattableString.Invariant($"{p.Key} {p.Value:0.0}")).Distinct().ToList();
+        var top = peaks.MaxBy(p => p.Value);
+        return flung.Count == 0
+            ? new RuleVerdict(true, FormattableString.Invariant($"fastest limb after a touch {top.Value:0.0} u/s ({top.Key}), at most {LevelRules.MaxTouchSpeed:0.#}"))
+            : new RuleVerdict(false, FormattableString.Invariant($"flung by the claw's touch (fastest limb, u/s, at most {LevelRules.MaxTouchSpeed:0.#}): {string.Join(", ", flung)}"));
+    }
+
+    /// <summary>Nobody dies in the first seconds with nobody playing, and every danger is in view, clear of the controls.</summary>
+    static RuleVerdict FairStart(RunResult idle, List<string> layout)
+    {
+        var problems = new List<string>();
+        long firstFrames = (long)MathF.Round(LevelRules.QuietSeconds * 60f);
+        if (idle.Deaths.FirstOrDefault() is { } first && first.Frame < firstFrames)
+            problems.Add(FormattableString.Invariant($"with nobody playing {first.Person} dies at {first.Frame / 60f:0.0} s ({first.By ?? "?"}), before {LevelRules.QuietSeconds:0} s"));
+        problems.AddRange(layout);
+        return problems.Count == 0
+            ? new RuleVerdict(true, idle.Deaths.Count == 0 ? "nobody dies with nobody playing; every danger in view"
+                : FormattableString.Invariant($"first death with nobody playing at {idle.Deaths[0].Frame / 60f:0.0} s; every danger in view"))
+            : new RuleVerdict(false, string.Join("; ", problems));
+    }
+
+    /// <summary>Every greedy plan loses (or leaves the round undecided); a teaching level may be won by them.</summary>
+    static RuleVerdict Greedy(string contentRoot, int level, LevelSurvey survey, LevelVerdict verdict)
+    {
+        var won = new List<string>();
+        var plans = NaivePlayers.Greedy(survey);
+        foreach (var (name, steps) in plans)
+        {
+            var run = LevelRun.Play(contentRoot, level, _ => steps, LevelRules.PlanSeconds);
+            if (run.IsWon) won.Add($"{name} ({Describe(run)})");
+        }
+        verdict.GreedyWon = won.Count;
+        verdict.GreedyTried = plans.Count;
+        var detail = plans.Count == 0 ? "no killer or no trap to carry it to"
+            : won.Count == 0 ? $"0/{plans.Count} won"
+            : $"{won.Count}/{plans.Count} won: {string.Join("; ", won.Take(3))}{(won.Count > 3 ? "; …" : "")}";
+        if (survey.Teach) return new RuleVerdict(true, $"teaching level: {detail}");
+        return new RuleVerdict(won.Count == 0, detail);
+    }
+
+    /// <summary>Seeded random plans of one to four moves win no more often than the level's place allows.</summary>
+    static RuleVerdict RandomPlays(string contentRoot, int level, LevelSurvey survey, LevelVerdict verdict, int plans)
+    {
+        int won = 0;
+        var examples = new List<string>();
+        for (int i = 0; i < plans; i++)
+        {
+            var steps = NaivePlayers.Random(survey, seed: level * 7919 + i);
+            var run = LevelRun.Play(contentRoot, level, _ => steps, LevelRules.PlanSeconds);
+            if (!run.IsWon) continue;
+            won++;
+            if (examples.Count < 3) examples.Add(NaivePlayers.Describe(steps));
+        }
+        verdict.RandomWon = won;
+        verdict.RandomTried = plans;
+        double limit = LevelRules.RandomWinLimit(level, survey.Teach);
+        double rate = plans == 0 ? 0 : (double)won / plans;
+        var detail = FormattableString.Invariant($"{won}/{plans} won ({rate:P0}, at most {limit:P0})")
+            + (examples.Count > 0 ? $", e.g. {string.Join("; ", examples)}" : "");
+        return new RuleVerdict(plans > 0 && rate <= limit + 1e-9, detail);
     }
 
     static List<PlanStep> PlanOf(List<string> steps, LevelVerdict verdict) => Parse(steps, verdict);

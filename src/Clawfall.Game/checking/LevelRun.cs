@@ -24,6 +24,11 @@ public sealed record RunResult(string Outcome, long Frame, IReadOnlyList<Death> 
 
     public bool IsWon => Outcome == Won;
 
+    /// <summary>The game's frame count when the level opened: <see cref="Frame"/> counts from there.</summary>
+    public long LevelOpenFrame { get; init; }
+
+    /// <summary>Each person the claw took, with how fast its limbs moved beside the claw just after (see <see cref="TouchWatch"/>).</summary>
+    public IReadOnlyDictionary<string, float> TouchPeaks { get; init; } = new Dictionary<string, float>();
 }
 
 /// <summary>
@@ -33,30 +38,48 @@ public sealed record RunResult(string Outcome, long Frame, IReadOnlyList<Death> 
 /// </summary>
 public static class LevelRun
 {
+    /// <summary>How long the lobby may take to open the level before the run gives up, in frames.</summary>
+    const int MaxLobbyFrames = 60 * 30;
+
     /// <param name="steps">The steps to play, from the freshly loaded level; empty for a run where nobody plays.</param>
     /// <param name="survey">Called once with the loaded level, before the first step.</param>
+    /// <remarks>
+    /// The level is met as a player meets it with <c>--autoplay --level N</c>: the game opens the lobby, which boots
+    /// and opens the level, and the bot is there from the first frame. The physics step's carry-over when the level
+    /// opens depends on that start, so the same plan has the same outcome here and in the game.
+    /// </remarks>
+    /// <param name="looked">Called once, a few frames after the level opened, when its panels are up.</param>
     public static RunResult Play(string contentRoot, int level, Func<Runtime, IReadOnlyList<PlanStep>?> steps, float maxSeconds,
-        Action<Runtime>? survey = null)
+        Action<Runtime>? survey = null, Action<Runtime>? looked = null)
     {
         GameStatics.ResetForNewProcess();
         var data = Directory.CreateTempSubdirectory("clawfall-check-").FullName;
-        File.WriteAllText(Path.Combine(data, "settings.json"), $"{{\"Level\": {level}}}");
         using var log = Log.Capture();
         try
         {
             using var host = new HeadlessHost(ClawfallGame.Options(contentRoot, data));
             try
             {
-                LevelSetting.LoadScene();
-                host.Step();
+                LevelSetting.StartFrom(level);
                 var scene = $"Level{level}";
-                if (host.Runtime.ActiveSceneName != scene)
-                    return new RunResult(RunResult.Undecided, 0, [], [], null, "", [$"{scene} could not be loaded", .. Errors(log)]);
+                if (!host.Runtime.LoadSceneNow(ClawfallGame.LobbyScene))
+                    return new RunResult(RunResult.Undecided, 0, [], [], null, "", [$"{ClawfallGame.LobbyScene} could not be loaded", .. Errors(log)]);
+                // The bot is there from the first frame, as in the game; it takes its steps when the level opens.
+                var plan = new List<PlanStep>();
+                var bot = new AutoplayBot(host.Runtime, continueAfterOutcome: false, steps: plan);
+                bool playing = true;
+                host.BeforeFrame = dt => { if (playing) bot.BeforeFrame(dt); };
+                for (int frame = 0; host.Runtime.ActiveSceneName != scene; frame++)
+                {
+                    if (frame >= MaxLobbyFrames)
+                        return new RunResult(RunResult.Undecided, 0, [], [], null, "", [$"{scene} could not be loaded", .. Errors(log)]);
+                    host.Step();
+                }
                 survey?.Invoke(host.Runtime);
-                var plan = steps(host.Runtime);
-                var bot = plan is null ? null : new AutoplayBot(host.Runtime, continueAfterOutcome: false, steps: plan);
-                if (bot is not null) host.BeforeFrame = bot.BeforeFrame;
-                return Watch(host, bot, maxSeconds, log);
+                if (steps(host.Runtime) is { } given) plan.AddRange(given);
+                else playing = false;
+                long opened = host.Runtime.Clock.FrameCount;
+                return Watch(host, playing ? bot : null, maxSeconds, log, looked) with { LevelOpenFrame = opened };
             }
             finally
             {
@@ -70,16 +93,22 @@ public static class LevelRun
         }
     }
 
-    static RunResult Watch(HeadlessHost host, AutoplayBot? bot, float maxSeconds, LogCapture log)
+    /// <summary>The frame after the level opened at which the start is looked at: its panels are pushed and laid out.</summary>
+    public const int LookFrame = 3;
+
+    static RunResult Watch(HeadlessHost host, AutoplayBot? bot, float maxSeconds, LogCapture log, Action<Runtime>? looked)
     {
         var deaths = new DeathWatch(host.Runtime);
+        var touches = new TouchWatch();
         var people = host.Runtime.FindAll<PlayerControl>();
         var stepFrames = new List<long>();
         int frames = (int)MathF.Ceiling(maxSeconds / host.FrameTime);
         for (int frame = 1; frame <= frames; frame++)
         {
             host.Step();
+            if (frame == LookFrame) looked?.Invoke(host.Runtime);
             deaths.AfterFrame(frame);
+            touches.AfterFrame(host.FrameTime);
             while (bot is not null && stepFrames.Count <= bot.StepIndex && stepFrames.Count < bot.Steps.Count) stepFrames.Add(frame);
             // The bot looks before each frame; look once more after it, so that a death that ends the round is seen.
             if (bot is not null) bot.FirstDeath.Watch(bot.Steps, bot.StepIndex, TrapKit.Grabber);
@@ -93,7 +122,8 @@ public static class LevelRun
         return Result(RunResult.Undecided, frames);
 
         RunResult Result(string outcome, long frame) =>
-            new(outcome, frame, deaths.Deaths, deaths.TrapsThatTook, PickUpDeath(bot), bot?.Status ?? "", Errors(log), stepFrames);
+            new(outcome, frame, deaths.Deaths, deaths.TrapsThatTook, PickUpDeath(bot), bot?.Status ?? "", Errors(log), stepFrames)
+            { TouchPeaks = new Dictionary<string, float>(touches.PeakSpeeds) };
     }
 
     static string? PickUpDeath(AutoplayBot? bot) => bot?.FirstDeath is { DuringPickUp: true } d

@@ -18,6 +18,14 @@ public sealed class LevelSurvey
     public bool HasPlan;
     /// <summary>The people and the lion, in the order of the level file: what a player could grab.</summary>
     public List<string> Grabbable = [];
+    /// <summary>The killers and the lion, in the order of the level file: what must go into a trap.</summary>
+    public List<string> Killers = [];
+    public List<string> Hostages = [];
+    /// <summary>The carriable props other than the lion (the stopper).</summary>
+    public List<string> Props = [];
+    /// <summary>Where each person, prop and trap stands across the diorama at the start (a person by its head).</summary>
+    public Dictionary<string, float> StartX = new(StringComparer.Ordinal);
+    public bool Teach;
     /// <summary>Trap objects by name, with their kind.</summary>
     public SortedDictionary<string, string> Traps = new(StringComparer.Ordinal);
     public SortedSet<string> Mechanics = new(StringComparer.Ordinal);
@@ -38,17 +46,34 @@ public sealed class LevelSurvey
             survey.Lose = [.. plan.Lose];
             survey.Decoys = [.. plan.Decoys];
             survey.Dangers = [.. plan.Dangers];
+            survey.Teach = plan.Teach;
         }
 
         var people = runtime.FindAll<PlayerControl>();
         var lions = runtime.FindAll<LionProp>();
-        foreach (var person in people) survey.Grabbable.Add(person.Name);
-        foreach (var lion in lions) survey.Grabbable.Add(lion.Name);
+        foreach (var person in people)
+        {
+            survey.Grabbable.Add(person.Name);
+            (person.playerType == PlayerType.Killer ? survey.Killers : survey.Hostages).Add(person.Name);
+            survey.StartX.TryAdd(person.Name, person.Model?.headTrans?.Position.X ?? person.Transform.Position.X);
+        }
+        foreach (var lion in lions)
+        {
+            survey.Grabbable.Add(lion.Name);
+            survey.Killers.Add(lion.Name);
+            survey.StartX.TryAdd(lion.Name, lion.Transform.Position.X);
+        }
+        foreach (var stopper in runtime.FindAll<StopperProp>())
+        {
+            survey.Props.Add(stopper.Name);
+            survey.StartX.TryAdd(stopper.Name, stopper.Transform.Position.X);
+        }
 
         foreach (var trap in runtime.FindAll<Component>())
             if (Mechanic.TrapKind(trap) is { } kind)
             {
-                survey.Traps.TryAdd(DeathWatch.TrapName(trap)!, kind);
+                var name = DeathWatch.TrapName(trap)!;
+                if (survey.Traps.TryAdd(name, kind)) survey.StartX.TryAdd(name, trap.Transform.Root.Position.X);
                 survey.Mechanics.Add(kind);
             }
 

@@ -20,6 +20,15 @@ public sealed class LevelVerdict
     public int RobustWon { get; set; }
     public int RobustTried { get; set; }
     public string Signature { get; set; } = "";
+    /// <summary>The level teaches a mechanic (its plan says so).</summary>
+    public bool Teach { get; set; }
+    /// <summary>Greedy plans that won, of those tried.</summary>
+    public int GreedyWon { get; set; }
+    public int GreedyTried { get; set; }
+    /// <summary>Random plans that won, of those tried: the level's difficulty (the fewer, the harder).</summary>
+    public int RandomWon { get; set; }
+    public int RandomTried { get; set; }
+    public double RandomWinRate => RandomTried == 0 ? 0 : (double)RandomWon / RandomTried;
     public SortedDictionary<string, RuleVerdict> Rules { get; set; } = new(StringComparer.Ordinal);
     public List<string> Errors { get; set; } = [];
 

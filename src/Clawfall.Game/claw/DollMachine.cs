@@ -16,6 +16,8 @@ public sealed class DollMachine : Component
     public Vector3 localRightEditor;
     public Vector3 targetPos;
     int index = -1;
+    bool _wasHolding;
+    bool _stoppedByCatch;
 
     public Vector3 LeftPosition { get; private set; }
     public Vector3 RightPosition { get; private set; }
@@ -62,6 +64,13 @@ public sealed class DollMachine : Component
         else dir.X = 0f;
         if (dir.Length() < 0.1f) index = -1;
 
+        // A claw that closes on something while it comes down stops there: pressing on would drive the body it holds
+        // into the ground and throw it. It goes down again once the stick has come back.
+        bool holding = IsRun;
+        if (holding && !_wasHolding && dir.Y < 0f) _stoppedByCatch = true;
+        _wasHolding = holding;
+        if (dir.Y >= 0f || !holding) _stoppedByCatch = false;
+
         if (MathF.Abs(dir.X) >= 0.01f && Allows(ZhuaZiLeftRightState, dir.X, ZhuaZiDireType.Left, ZhuaZiDireType.Right))
         {
             targetPos += new Vector3(dir.X, 0f, 0f) * 3f * dt;
@@ -74,7 +83,7 @@ public sealed class DollMachine : Component
             index = 1;
         }
 
-        if (MathF.Abs(dir.Y) >= 0.01f && zhuanzi is not null && Allows(ZhuaZiUpDownState, dir.Y, ZhuaZiDireType.Down, ZhuaZiDireType.Up))
+        if (MathF.Abs(dir.Y) >= 0.01f && zhuanzi is not null && !_stoppedByCatch && Allows(ZhuaZiUpDownState, dir.Y, ZhuaZiDireType.Down, ZhuaZiDireType.Up))
         {
             var grabber = zhuanzi.Transform;
             grabber.LocalPosition += new Vector3(0f, dir.Y, 0f) * 6f * dt;

@@ -25,6 +25,8 @@ public class LevelCheckSuiteTests
             .SelectMany(v => LevelRules.All.Where(r => !v.Passes(r)).Select(r => $"Level{v.Level} {r}: {v.Rules.GetValueOrDefault(r)?.Detail}"))
             .ToList();
         Assert.True(broken.Count == 0, string.Join("\n", broken) + "\n\n" + output);
+        var sequence = SequenceRules.Judge(verdicts);
+        Assert.True(sequence.Count == 0, string.Join("\n", sequence));
         Assert.Equal(0, exit);
 
         var scarce = Mechanic.All
@@ -35,5 +37,5 @@ public class LevelCheckSuiteTests
         Assert.True(scarce.Count == 0, $"mechanics used by fewer than {LevelsPerMechanic} levels:\n" + string.Join("\n", scarce));
     }
 
-    static (int Exit, string Output) RunChecker(params string[] args) => GameProcess.Run(TimeSpan.FromMinutes(8), args);
+    static (int Exit, string Output) RunChecker(params string[] args) => GameProcess.Run(TimeSpan.FromMinutes(15), args);
 }

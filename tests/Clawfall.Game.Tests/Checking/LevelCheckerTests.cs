@@ -16,10 +16,10 @@ public class LevelCheckerTests
     const string Level1Plan = """
         { "name": "Solution", "components": [{ "type": "LevelPlan", "Title": "Fixture",
           "Win": ["grab Killer", "carry over SawTrap", "release", "wait 2"],
-          "Lose": ["grab Hostage", "carry over SawTrap", "release", "wait 2"] EXTRA }] }
+          "Lose": ["grab Hostage", "carry over SawTrap", "release", "wait 2"], "Teach": true EXTRA }] }
         """;
 
-    /// <summary>The first level as shipped: a teddy, a clown, a saw wheel.</summary>
+    /// <summary>The first level: a teddy, a clown, a saw wheel (it teaches the saw, so the greedy player may win it).</summary>
     const string FirstLevel = """
         { "template": "Hostage", "name": "Hostage", "position": [-3.2, 0, 0] },
         { "template": "Killer", "name": "Killer", "position": [0, 0, 0] },
@@ -30,8 +30,8 @@ public class LevelCheckerTests
     {
         // name, objects, plan extra, the rules expected to break (comma-separated, or "" for none)
         { "the first level keeps every rule", FirstLevel, null, "" },
-        { "a spike pit nobody uses", FirstLevel + """{ "template": "SpikePit", "name": "Spikes", "position": [-6, 0.4, 0] },""", null, LevelRules.TrapsExplained },
-        { "the same pit listed as a decoy", FirstLevel + """{ "template": "SpikePit", "name": "Spikes", "position": [-6, 0.4, 0] },""", """, "Decoys": ["Spikes"]""", "" },
+        { "a spike pit nobody uses", FirstLevel + """{ "template": "SpikePit", "name": "Spikes", "position": [-1.6, 0.4, 0], "scale": [0.5, 1, 0.5] },""", null, LevelRules.TrapsExplained },
+        { "the same pit listed as a decoy", FirstLevel + """{ "template": "SpikePit", "name": "Spikes", "position": [-1.6, 0.4, 0], "scale": [0.5, 1, 0.5] },""", """, "Decoys": ["Spikes"]""", "" },
         { "a decoy that is no trap", FirstLevel, """, "Dangers": ["Nothing"]""", LevelRules.TrapsExplained },
         {
             "the clown standing in spikes dies before anyone plays",
@@ -41,7 +41,13 @@ public class LevelCheckerTests
             { "template": "SpikePit", "name": "SawTrap", "position": [3.2, 0.4, 0] },
             """,
             null,
-            $"{LevelRules.PlanLoses},{LevelRules.IdleNeverWins},{LevelRules.NoEarlyDeath},{LevelRules.StraightGrabsNeverWin}"
+            $"{LevelRules.PlanLoses},{LevelRules.IdleNeverWins},{LevelRules.NoEarlyDeath},{LevelRules.StraightGrabsNeverWin},{LevelRules.FairStart}"
+        },
+        {
+            "a saw at the front of the stage, under the stick",
+            FirstLevel + """{ "template": "SpikePit", "name": "Spikes", "position": [-2.6, 0.4, -4], "scale": [0.8, 1, 0.8] },""",
+            """, "Dangers": ["Spikes"]""",
+            LevelRules.FairStart
         },
     };
 
@@ -52,9 +58,10 @@ public class LevelCheckerTests
         using var content = new ContentCopy();
         content.WriteLevel(1, Base + objects + Level1Plan.Replace("EXTRA", planExtra ?? ""));
 
-        var verdict = LevelChecker.Check(content.Root, 1, variants: 2);
+        var verdict = LevelChecker.Check(content.Root, 1, variants: 2, randomPlans: 20);
 
-        var broken = LevelRules.All.Where(r => !verdict.Passes(r)).ToList();
+        // How often random plays win moves with every trap added: the naive players have tests of their own.
+        var broken = LevelRules.All.Where(r => r != LevelRules.RandomRarelyWins && !verdict.Passes(r)).ToList();
         var expected = breaks.Split(',', StringSplitOptions.RemoveEmptyEntries).Order().ToList();
         Assert.True(expected.SequenceEqual(broken.Order()),
             $"{name}: broke [{string.Join(", ", broken)}]\n{CheckReport.Failures([verdict])}");
@@ -76,7 +83,7 @@ public class LevelCheckerTests
               "Lose": ["grab Hostage", "carry over Spikes", "release", "wait 2"] }] }
             """);
 
-        var verdict = LevelChecker.Check(content.Root, 1, variants: 1);
+        var verdict = LevelChecker.Check(content.Root, 1, variants: 1, randomPlans: 1);
 
         Assert.False(verdict.Passes(LevelRules.StraightGrabsNeverWin), CheckReport.ToJson([verdict]));
         Assert.Contains("won at frame", verdict.Rules[LevelRules.StraightGrabsNeverWin].Detail);
@@ -92,7 +99,7 @@ public class LevelCheckerTests
         using var content = new ContentCopy();
         content.WriteLevel(1, Base + FirstLevel + Level1Plan.Replace("EXTRA", ""));
 
-        var verdict = LevelChecker.Check(content.Root, 1, variants: 1);
+        var verdict = LevelChecker.Check(content.Root, 1, variants: 1, randomPlans: 1);
 
         var steps = verdict.WinTimeline.Take(4).Select(line => line.Split(": ", 2)).ToList();
         Assert.Equal(["grab Killer", "carry over SawTrap", "release", "wait 2"], steps.Select(s => s[1]));
@@ -123,10 +130,61 @@ public class LevelCheckerTests
             { "template": "SpikePit", "name": "SpikePit", "position": [-0.6, 0.4, 0] },
             """ + Plan);
 
-        var verdict = LevelChecker.Check(content.Root, 1, variants: 1);
+        var verdict = LevelChecker.Check(content.Root, 1, variants: 1, randomPlans: 1);
 
         Assert.False(verdict.Passes(LevelRules.DistinctLayout));
         Assert.Equal("same layout as level 2", verdict.Rules[LevelRules.DistinctLayout].Detail);
+    }
+
+    [Fact]
+    public void The_greedy_player_wins_a_level_that_only_asks_for_the_nearest_trap_and_loses_one_that_asks_for_a_first_move()
+    {
+        using var content = new ContentCopy();
+        // Not teaching: the clown carried to the saw beside it is all the first level asks.
+        content.WriteLevel(1, Base + FirstLevel + Level1Plan.Replace(", \"Teach\": true", "").Replace("EXTRA", ""));
+        // The teddy stands in the barrel's blast: it must be carried off before the clown goes in.
+        content.WriteLevel(2, Base + """
+            { "template": "Hostage", "name": "Hostage", "position": [0.2, 0, 0] },
+            { "template": "Killer", "name": "Killer", "position": [-1.5, 0, 0] },
+            { "template": "Barrel", "name": "Barrel", "position": [2.5, 0, 0] },
+            { "name": "Pier", "position": [-3.9, 0, 0] },
+            { "name": "Solution", "components": [{ "type": "LevelPlan", "Title": "Fixture",
+              "Win": ["grab Hostage", "carry over Pier", "wait 1.5", "lower 4", "release", "wait 2", "grab Killer", "carry over Barrel", "wait 1.5", "release", "wait 2"],
+              "Lose": ["grab Killer", "carry over Barrel", "wait 1.5", "release", "wait 2"] }] }
+            """);
+
+        var near = LevelChecker.Check(content.Root, 1, variants: 1, randomPlans: 1);
+        var blast = LevelChecker.Check(content.Root, 2, variants: 1, randomPlans: 1);
+
+        Assert.False(near.Passes(LevelRules.GreedyLoses));
+        Assert.Equal((1, 1), (near.GreedyWon, near.GreedyTried));
+        Assert.StartsWith("1/1 won: nearest traps, Killer (won at frame", near.Rules[LevelRules.GreedyLoses].Detail);
+        Assert.True(blast.Passes(LevelRules.GreedyLoses), blast.Rules[LevelRules.GreedyLoses].Detail);
+        Assert.True(blast.Passes(LevelRules.PlanWins), CheckReport.Failures([blast]));
+        Assert.Equal((0, 1), (blast.GreedyWon, blast.GreedyTried));
+    }
+
+    [Fact]
+    public void The_checker_and_the_game_agree_on_a_plan_from_the_level_opening_on()
+    {
+        // A plan the old checker, which opened the level straight away, left undecided while the game won it.
+        string[] plan = ["grab Killer", "carry over 塞子", "release", "wait 2", "grab Killer", "carry over 塞子", "release", "wait 2"];
+        using var content = new ContentCopy();
+        var level = Path.Combine(content.Root, "Scenes", "Level12.json");
+        var text = File.ReadAllText(level);
+        int start = text.IndexOf("\"Win\": [", StringComparison.Ordinal);
+        int end = text.IndexOf(']', start);
+        File.WriteAllText(level, text[..start] + "\"Win\": [" + string.Join(", ", plan.Select(s => $"\"{s}\"")) + text[end..]);
+
+        var run = LevelRun.Play(content.Root, 12, _ => plan.Select(PlanStep.Parse).ToList(), LevelRules.PlanSeconds);
+        var data = Directory.CreateTempSubdirectory("clawfall-agree-").FullName;
+        var (exit, output) = GameProcess.Run(TimeSpan.FromMinutes(2), "--headless", "--autoplay", "--level", "12", "--frames", "3000",
+            "--content-dir", content.Root, "--data-dir", data);
+
+        var said = System.Text.RegularExpressions.Regex.Match(output, @"Autoplay: Level12 (won|lost) at frame (\d+)");
+        Assert.True(said.Success, $"the game said no outcome (exit {exit}):\n{output}");
+        Assert.Equal(said.Groups[1].Value, run.Outcome);
+        Assert.Equal(long.Parse(said.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture), run.LevelOpenFrame + run.Frame);
     }
 
     /// <summary>The game's content in a folder of its own, where a test may replace a level.</summary>

@@ -48,6 +48,36 @@ public class GrabberTests
     }
 
     [Fact]
+    public void A_claw_held_down_stops_where_it_closes_and_lifts_the_body_without_throwing_it()
+    {
+        using var game = Load(Machine, Hostage("Teddy", 0f));
+        var teddy = game.Person("Teddy");
+        var input = game.Runtime.Input;
+
+        input.PressKey(Key.Down);
+        Assert.True(game.RunUntil(() => Carriage.IsRun, maxSeconds: 3f), "no grab");
+        float caught = Grabber.Transform.Position.Y;
+        // The player keeps the stick down: the claw stays where it closed instead of pressing the teddy into the ground.
+        float fastest = 0f;
+        for (int i = 0; i < 30; i++)
+        {
+            game.Step();
+            foreach (var limb in game.Limbs(teddy)) fastest = MathF.Max(fastest, limb.AttachedRigidBody!.Velocity.Length());
+        }
+        Assert.Equal(caught, Grabber.Transform.Position.Y, 3);
+        Assert.True(fastest < 3f, $"a limb moved at {fastest:0.0} units a second while the claw held still");
+        input.ReleaseKey(Key.Down);
+        game.Step();
+
+        // Pushed down again, it lowers what it holds; pushed up, it lifts it.
+        input.PressKey(Key.Down);
+        game.RunSeconds(0.1f);
+        input.ReleaseKey(Key.Down);
+        Assert.True(Grabber.Transform.Position.Y < caught - 0.2f, "the claw did not go down again once the stick came back");
+        Assert.True(Carriage.IsRun);
+    }
+
+    [Fact]
     public void Nothing_is_grabbed_in_the_first_half_second_of_a_level()
     {
         using var game = Load(Machine, Killer("Joker", 0f));
