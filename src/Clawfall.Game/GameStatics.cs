@@ -14,6 +14,8 @@ internal static class GameStatics
         Flow.MySDKClass.ResetForNewProcess();
         UI.UIPanelManager.ResetForNewProcess();
         UI.JoystickPanel.ResetForNewProcess();
+        Feel.GameFeel.ResetForNewProcess();
+        Feel.CameraShake.ResetForNewProcess();
         UI.MessageBox.ResetForNewProcess();
         Characters.PlayerGroup.ResetForNewProcess();
         Claw.DollMachineControl.ResetForNewProcess();

@@ -33,7 +33,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly Shader _depth;
     readonly RenderTexture2D _shadowMap;
     readonly Texture2D _dot;
-    readonly int _locLightDir, _locLightColor, _locAmbient, _locBlacken, _locLightVP, _locShadowMap, _locShadowTexel, _locShadowsOn, _locViewPos, _locMetallic;
+    readonly int _locLightDir, _locLightColor, _locAmbient, _locBlacken, _locLightVP, _locShadowMap, _locShadowTexel, _locShadowsOn, _locViewPos, _locMetallic, _locFlash;
 
     public SceneRenderer()
     {
@@ -51,6 +51,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locShadowsOn = Raylib.GetShaderLocation(_lit, "shadowsOn");
         _locViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
         _locMetallic = Raylib.GetShaderLocation(_lit, "metallic");
+        _locFlash = Raylib.GetShaderLocation(_lit, "flash");
 
 
         _shadowMap = LoadShadowMap(ShadowMapSize);
@@ -198,6 +199,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (radius * pixelsPerUnitAtOne < LowDetailRadiusPixels * MathF.Max(item.DistanceToCamera, 1e-3f)) mesh = Meshes.LowDetail(mesh);
         Raylib.SetShaderValue(_lit, _locBlacken, item.Lerp, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_lit, _locMetallic, item.Metallic, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_lit, _locFlash, item.Flash, ShaderUniformDataType.Float);
         if (item.ReceiveShadows != _shadowsOnNow)
         {
             _shadowsOnNow = item.ReceiveShadows;
@@ -380,7 +382,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     static Camera3D ToCamera3D(Engine.Rendering.Camera camera)
     {
-        var t = camera.Transform;
+        var t = camera.ViewTransform;
         var position = t.Position;
         return new Camera3D(Mirror.Point(position), Mirror.Point(position + t.Forward), Mirror.Direction(t.Up),
             camera.FieldOfView, CameraProjection.Perspective);

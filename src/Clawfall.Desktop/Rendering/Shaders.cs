@@ -20,7 +20,7 @@ internal static class Shaders
         }
         """;
 
-    // One sun with soft (3 x 3 percentage-closer filtered) shadows plus an ambient fill; "_Lerp" blackens the surface.
+    // One sun with soft (3 x 3 percentage-closer filtered) shadows plus an ambient fill; "_Lerp" blackens the surface, "_Flash" washes it white.
     public const string LitFragment = """
         #version 330
         in vec3 fragPosition;
@@ -31,6 +31,7 @@ internal static class Shaders
         uniform vec3 ambient;
         uniform vec3 viewPos;
         uniform float blacken;
+        uniform float flash;
         uniform float metallic;
         uniform mat4 lightVP;
         uniform sampler2D shadowMap;
@@ -78,6 +79,7 @@ internal static class Shaders
                 rgb = mix(rgb, mirrored + lightColor * sheen, metallic * 0.75);
             }
             rgb = mix(rgb, vec3(0.0), clamp(blacken, 0.0, 1.0));
+            rgb = mix(rgb, vec3(1.0), clamp(flash, 0.0, 1.0));
             finalColor = vec4(min(rgb, vec3(1.0)), colDiffuse.a);
         }
         """;

@@ -11,6 +11,15 @@ public sealed class Camera : Component
     public float FarClip { get; set; } = 200f;
     public Color Background { get; set; } = new(0.55f, 0.8f, 0.95f);
 
+    /// <summary>
+    /// Where the picture is actually taken from: a child of the camera's object that a camera shake jiggles, so that
+    /// whatever moves the camera itself (the win close-up) is left alone; null: the camera's own object.
+    /// </summary>
+    public Transform? Eye { get; set; }
+
+    /// <summary>The transform the picture is taken from (<see cref="Eye"/> when it is set and still there).</summary>
+    public Transform ViewTransform => Eye is { } eye && !eye.SceneObject.IsDestroyed ? eye : Transform;
+
     /// <summary>The scene's main camera: the first active one.</summary>
     public static Camera? Main => Runtime.Current.FindFirst<Camera>();
 

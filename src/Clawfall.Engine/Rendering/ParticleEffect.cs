@@ -27,7 +27,7 @@ public struct Particle
 /// <summary>
 /// Sparks, splashes, smoke and fire: particles let out in bursts and at a steady rate, flying off along the
 /// object's up axis within a cone, pulled by gravity, growing or shrinking and changing colour over their life.
-/// It runs on game time in the engine, so it behaves the same with or without a window. One cycle lasts
+/// It runs on the clock's effects time (game time, but carrying on through a hit-stop), so it behaves the same with or without a window. One cycle lasts
 /// <see cref="Duration"/> seconds; a looping effect starts the next cycle at once, a single-shot one stops
 /// emitting and stops playing when its last particle has died.
 /// </summary>
@@ -162,7 +162,7 @@ public sealed class ParticleEffect : Component
     protected internal override void Tick()
     {
         if (_paused) return;
-        float dt = Runtime.Current.Clock.FrameDelta;
+        float dt = Runtime.Current.Clock.EffectsDelta;
         if (dt <= 0f) return;
         Simulate(dt);
         if (_playing && _emitting) AdvanceEmission(dt);

@@ -4,7 +4,7 @@ using Clawfall.Engine.Logging;
 namespace Clawfall.Engine.Rendering;
 
 /// <summary>One mesh to draw: its shape, its world placement and its look, all in game space.</summary>
-public readonly record struct RenderItem(MeshData Mesh, Matrix4x4 World, Color Color, float Lerp, bool CastShadows, float DistanceToCamera, bool ReceiveShadows = true, float Metallic = 0f);
+public readonly record struct RenderItem(MeshData Mesh, Matrix4x4 World, Color Color, float Lerp, bool CastShadows, float DistanceToCamera, bool ReceiveShadows = true, float Metallic = 0f, float Flash = 0f);
 
 /// <summary>
 /// What a frame shows, gathered from the scene in game space: the main camera, the sun, the opaque meshes, the
@@ -16,10 +16,18 @@ public sealed class RenderList
     /// <summary>The shader float that blackens a character (0 normal, 1 black).</summary>
     public const string LerpProperty = "_Lerp";
 
+    /// <summary>The shader float that washes a surface out to white (0 none, 1 white): the flash of a body as it is killed.</summary>
+    public const string FlashProperty = "_Flash";
+
     /// <summary>The shader float that makes a surface metal (0 matt, 1 polished steel): a tight glint and a sky reflection.</summary>
     public const string MetallicProperty = "_Metallic";
 
     readonly HashSet<string> _unknownMeshes = new(StringComparer.Ordinal);
+
+    // The draw pulse of the subtree being walked (see DrawPulse); identity and 0 outside any.
+    Matrix4x4 _pulse = Matrix4x4.Identity;
+    bool _pulsing;
+    float _pulseFlash;
 
     public Camera? Camera { get; private set; }
     public Vector3 CameraPosition { get; private set; }
@@ -54,8 +62,9 @@ public sealed class RenderList
         Camera = runtime.FindFirst<Camera>();
         if (Camera is not null)
         {
-            CameraPosition = Camera.Transform.Position;
-            CameraRotation = Camera.Transform.Rotation;
+            var eye = Camera.ViewTransform;
+            CameraPosition = eye.Position;
+            CameraRotation = eye.Rotation;
         }
 
         foreach (var root in runtime.Roots) Walk(root);
@@ -67,6 +76,16 @@ public sealed class RenderList
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
         var components = obj.Components;
+        var outerPulse = _pulse;
+        bool outerPulsing = _pulsing;
+        float outerFlash = _pulseFlash;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is DrawPulse pulse && pulse.IsActiveAndEnabled && !pulse.AtRest)
+            {
+                _pulse = _pulsing ? pulse.WorldPulse * _pulse : pulse.WorldPulse;
+                _pulsing = true;
+                _pulseFlash = MathF.Max(_pulseFlash, Math.Clamp(pulse.Flash, 0f, 1f));
+            }
         for (int i = 0; i < components.Count; i++)
         {
             switch (components[i])
@@ -89,6 +108,9 @@ public sealed class RenderList
         }
         var children = obj.Transform.Children;
         for (int i = 0; i < children.Count; i++) Walk(children[i].SceneObject);
+        _pulse = outerPulse;
+        _pulsing = outerPulsing;
+        _pulseFlash = outerFlash;
     }
 
     void AddRenderer(MeshRenderer r)
@@ -109,7 +131,10 @@ public sealed class RenderList
         var color = material?.MainColor ?? Color.White;
         var lerp = material is null ? 0f : Math.Clamp(material.GetFloat(LerpProperty), 0f, 1f);
         var metallic = material is null ? 0f : Math.Clamp(material.GetFloat(MetallicProperty), 0f, 1f);
-        Add(mesh, r.Transform.LocalToWorldMatrix, color, lerp, r.CastShadows, material?.Transparent ?? false, r.ReceiveShadows, metallic);
+        var flash = material is null ? 0f : Math.Clamp(material.GetFloat(FlashProperty), 0f, 1f);
+        var world = r.Transform.LocalToWorldMatrix;
+        if (_pulsing) world *= _pulse;
+        Add(mesh, world, color, lerp, r.CastShadows, material?.Transparent ?? false, r.ReceiveShadows, metallic, MathF.Max(flash, _pulseFlash));
     }
 
     void AddLine(LineRenderer line)
@@ -130,9 +155,9 @@ public sealed class RenderList
         }
     }
 
-    void Add(MeshData mesh, Matrix4x4 world, Color color, float lerp, bool castShadows, bool transparent, bool receiveShadows = true, float metallic = 0f)
+    void Add(MeshData mesh, Matrix4x4 world, Color color, float lerp, bool castShadows, bool transparent, bool receiveShadows = true, float metallic = 0f, float flash = 0f)
     {
-        var item = new RenderItem(mesh, world, color, lerp, castShadows, Vector3.Distance(world.Translation, CameraPosition), receiveShadows, metallic);
+        var item = new RenderItem(mesh, world, color, lerp, castShadows, Vector3.Distance(world.Translation, CameraPosition), receiveShadows, metallic, flash);
         (transparent ? Transparent : Opaque).Add(item);
 
         var (min, max) = mesh.Bounds;

@@ -12,6 +12,7 @@ public sealed class GameClock
     public const float MaxFrameDelta = 0.1f;
 
     float _timeScale = 1f;
+    float? _effectsTimeScale;
     float _accumulator;
 
     public float TimeScale
@@ -19,6 +20,20 @@ public sealed class GameClock
         get => _timeScale;
         set => _timeScale = value < 0f ? 0f : value;
     }
+
+    /// <summary>
+    /// How fast particle effects run against real time; null (the usual case): as fast as the game, by
+    /// <see cref="TimeScale"/>. A hit-stop (the game held still for a few frames at a kill) sets it to 1 so that the
+    /// kill's sparks and blood carry on through the freeze.
+    /// </summary>
+    public float? EffectsTimeScale
+    {
+        get => _effectsTimeScale;
+        set => _effectsTimeScale = value is { } v && v < 0f ? 0f : value;
+    }
+
+    /// <summary>Seconds particle effects advance by in the frame being processed (see <see cref="EffectsTimeScale"/>).</summary>
+    public float EffectsDelta { get; private set; }
 
     /// <summary>Scaled seconds of the frame being processed; the fixed step inside physics ticks.</summary>
     public float DeltaTime => InPhysicsStep ? FixedStep : FrameDelta;
@@ -47,6 +62,7 @@ public sealed class GameClock
     {
         UnscaledDeltaTime = Math.Clamp(unscaledDelta, 0f, MaxFrameDelta);
         FrameDelta = UnscaledDeltaTime * _timeScale;
+        EffectsDelta = _effectsTimeScale is { } effects ? UnscaledDeltaTime * effects : FrameDelta;
         Time += FrameDelta;
         FrameCount++;
         _accumulator += FrameDelta;

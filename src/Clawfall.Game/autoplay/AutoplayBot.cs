@@ -102,6 +102,9 @@ public sealed class AutoplayBot
         // The frame the outcome fell in: the one that has just run.
         var manager = _runtime.FindFirst<GameManager>();
         if (manager is not null && manager.IsGameOver && _overFrame < 0) _overFrame = _runtime.Clock.FrameCount;
+        // A kill's hit-stop holds the game still for a few frames; the bot holds still with it (its touch stays where
+        // it is), so that its plan plays out in game time exactly as it would without the hold.
+        if (_runtime.Clock.TimeScale == 0f) return;
         if (_overFrame < 0 && (_levelTime += deltaTime) > LevelTimeLimit)
         {
             Fail($"{Status}: the level was not decided within {LevelTimeLimit:0} s");

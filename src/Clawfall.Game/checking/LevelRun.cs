@@ -102,13 +102,17 @@ public static class LevelRun
         var touches = new TouchWatch();
         var people = host.Runtime.FindAll<PlayerControl>();
         var stepFrames = new List<long>();
+        // The time limit is game time: the frames a kill's hit-stop holds still do not count against it.
         int frames = (int)MathF.Ceiling(maxSeconds / host.FrameTime);
-        for (int frame = 1; frame <= frames; frame++)
+        int frame = 0;
+        for (int ran = 0; ran < frames;)
         {
             host.Step();
+            frame++;
+            if (host.Runtime.Clock.FrameDelta > 0f) ran++;
             if (frame == LookFrame) looked?.Invoke(host.Runtime);
             deaths.AfterFrame(frame);
-            touches.AfterFrame(host.FrameTime);
+            touches.AfterFrame(host.Runtime.Clock.FrameDelta);
             while (bot is not null && stepFrames.Count <= bot.StepIndex && stepFrames.Count < bot.Steps.Count) stepFrames.Add(frame);
             // The bot looks before each frame; look once more after it, so that a death that ends the round is seen.
             if (bot is not null) bot.FirstDeath.Watch(bot.Steps, bot.StepIndex, TrapKit.Grabber);
@@ -119,7 +123,7 @@ public static class LevelRun
                 return Result(hostageDied ? RunResult.Lost : RunResult.Won, frame);
             }
         }
-        return Result(RunResult.Undecided, frames);
+        return Result(RunResult.Undecided, frame);
 
         RunResult Result(string outcome, long frame) =>
             new(outcome, frame, deaths.Deaths, deaths.TrapsThatTook, PickUpDeath(bot), bot?.Status ?? "", Errors(log), stepFrames)

@@ -6,7 +6,7 @@ namespace Clawfall.Game.Claw;
 /// <summary>The claw's fingers: they close while "IsDrag" is set and open again when it is cleared.</summary>
 public sealed class ClawController : IAnimationController
 {
-    static readonly string[] Fingers = ["FingerL", "FingerR", "FingerB"];
+    static readonly string[] Fingers = ["Look/FingerL", "Look/FingerR", "Look/FingerB"];
     readonly Transform?[] _fingers = new Transform?[Fingers.Length];
     readonly float[] _restY = new float[Fingers.Length];
     float _closed;

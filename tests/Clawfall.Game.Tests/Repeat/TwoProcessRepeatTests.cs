@@ -64,7 +64,12 @@ public class TwoProcessRepeatTests
 
         foreach (var run in runs) Assert.True(run.Exit == 0, $"exit {run.Exit}: {run.Output}");
         var (a, b) = (runs[0].Digests, runs[1].Digests);
-        Assert.Equal(6000, a.Length); // 120 s of 0.02 s steps
+        // 120 s of frames: 6000 steps of 0.02 s, less the frames the kills' hit-stops held still and the wins slowed.
+        Assert.InRange(a.Length, 5000, 5999);
+        // The hit-stops are in the runs: four or more frames in a row without a step, where a 60 Hz frame otherwise
+        // waits at most one frame for the next 50 Hz step (and three or four in the win's slow motion).
+        var frames = a.Select(l => long.Parse(l.Split(' ')[1])).ToArray();
+        Assert.Contains(frames.Zip(frames.Skip(1), (x, y) => y - x), gap => gap >= 5);
         Assert.True(a.Select(l => l.Split(' ')[2]).Distinct().Count() > a.Length / 2, "the bodies hardly moved; the fingerprint sees nothing");
         int parted = Enumerable.Range(0, Math.Min(a.Length, b.Length)).FirstOrDefault(i => a[i] != b[i], -1);
         Assert.True(parted < 0, $"the runs parted at step, frame, fingerprint, scene: '{(parted < 0 ? "" : a[parted])}' against '{(parted < 0 ? "" : b[parted])}'");
@@ -84,7 +89,7 @@ public class TwoProcessRepeatTests
         Assert.Contains("Rehearsal: Level19 played in", runs[0].Output);
         Assert.DoesNotContain("Rehearsal:", runs[1].Output);
         var (a, b) = (runs[0].Digests, runs[1].Digests);
-        Assert.Equal(3000, a.Length);
+        Assert.InRange(a.Length, 2500, 2999); // 60 s of frames, less the kills' hit-stops and the wins' slow motion
         int parted = Enumerable.Range(0, Math.Min(a.Length, b.Length)).FirstOrDefault(i => a[i] != b[i], -1);
         Assert.True(parted < 0, $"the rehearsed run parted at step, frame, fingerprint, scene: '{(parted < 0 ? "" : a[parted])}' against '{(parted < 0 ? "" : b[parted])}'");
         Assert.Equal(a.Length, b.Length);

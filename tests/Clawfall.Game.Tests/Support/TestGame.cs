@@ -86,7 +86,18 @@ public sealed class TestGame : IDisposable
             ?? throw new InvalidOperationException($"{widget} has no rect to tap");
         Tap(rect.ScreenRect.Center);
     }
-    public void RunSeconds(float seconds) => Host.RunSeconds(seconds);
+    /// <summary>
+    /// Runs whole frames until <paramref name="seconds"/> of game time have passed: the frames a kill's hit-stop
+    /// holds still, or the winning kill's slow motion stretches, do not count (the game's timers run on game time).
+    /// </summary>
+    public void RunSeconds(float seconds)
+    {
+        var clock = Runtime.Clock;
+        double until = clock.Time + seconds - 1e-4 * Host.FrameTime;
+        // However the clock is held, a run stops: a game held still for ten times the asked time is a fault to see.
+        int limit = (int)MathF.Ceiling(seconds / Host.FrameTime) * 10 + 10;
+        for (int i = 0; i < limit && clock.Time < until; i++) Step();
+    }
     public bool RunUntil(Func<bool> condition, float maxSeconds) => Host.RunUntil(condition, maxSeconds);
 
     public void Dispose()
