@@ -59,27 +59,33 @@ public class MusicTests
     }
 
     /// <summary>
-    /// A death ducks the music 6 dB for half a second of real time, then it comes back; a hit-stop (time frozen
-    /// for 0.1 s) and slow motion around it change nothing of that, and the music never stops.
+    /// A death ducks the music 6 dB for half a second of real time, then it comes back; the kill's hit-stop (and,
+    /// for the winning kill, the slow motion) that hold the game's time change nothing of that, and the music never
+    /// stops.
     /// </summary>
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_death_ducks_the_music_six_dB_for_half_a_second_of_real_time(bool hitStopAndSlowMotion)
+    [InlineData(PlayerType.Hostage)]
+    [InlineData(PlayerType.Killer)]
+    public void A_death_ducks_the_music_six_dB_for_half_a_second_of_real_time(PlayerType victim)
     {
         using var game = InLevelOne();
         var music = MusicPlayer.Instance.Source;
-        Someone(PlayerType.Killer).IsDead.Value = true;
-        if (hitStopAndSlowMotion) GameTime.TimeScale = 0f;
+        Someone(victim).IsDead.Value = true;
 
         var levels = new List<(float At, float Db)>();
-        for (int frame = 1; frame <= 72; frame++)
+        int held = 0, slowed = 0;
+        // A second: the loss's jingle (which ducks the music on its own) comes after it.
+        for (int frame = 1; frame <= 60; frame++)
         {
-            if (hitStopAndSlowMotion && frame == 6) GameTime.TimeScale = 1f / 3f;
             game.Step();
             levels.Add((frame / 60f, MusicPlayer.Instance.LevelDb));
             Assert.True(music.IsPlaying);
+            float scale = game.Runtime.Clock.FrameDelta / game.Runtime.Clock.UnscaledDeltaTime;
+            if (scale == 0f) held++;
+            else if (scale < 0.99f) slowed++;
         }
+        Assert.True(held > 0, "the kill did not hold the game still");
+        if (victim == PlayerType.Killer) Assert.True(slowed > 0, "the winning kill did not slow the game down");
         float At(float seconds) => levels.First(l => l.At >= seconds - 1e-4f).Db;
 
         Assert.InRange(At(0.07f), -6.01f, -5.99f);
@@ -97,15 +103,16 @@ public class MusicTests
     {
         using var game = InLevelOne();
         var music = MusicPlayer.Instance.Source;
+        // Frames of real time: the game's own clock stands still here.
         GameTime.TimeScale = 0f;
-        game.RunSeconds(0.2f);
+        game.Host.RunSeconds(0.2f);
         Assert.Equal(0f, MusicPlayer.Instance.LevelDb);
-        game.RunSeconds(0.5f);
+        game.Host.RunSeconds(0.5f);
         Assert.InRange(MusicPlayer.Instance.LevelDb, -6.01f, -5.99f);
         Assert.True(music.IsPlaying);
 
         GameTime.TimeScale = 1f;
-        game.RunSeconds(0.5f);
+        game.Host.RunSeconds(0.5f);
         Assert.Equal(0f, MusicPlayer.Instance.LevelDb);
     }
 

@@ -146,9 +146,8 @@ public partial class SoundRecordingTests
         var jingle = run.First(s => s.Clip == clip);
         double at = run.HeardAt(jingle);
         Assert.True(at - run.Recording.OffsetOf(jingle.Time) is > -0.15 and < 0.5, $"{clip} logged at {run.Recording.OffsetOf(jingle.Time):0.00} s is heard at {at:0.00} s\n{run.Report()}");
-        // Its opening: a slow frame may hold a stream back for a moment later on, which shifts the rest of it.
-        var (playing, _, _) = run.FitAround(at + 0.05, at + 0.45);
-        double level = playing[clip] / fullMusic;
+        // In its first second: a slow frame may hold a stream back for a moment, which shifts the rest of it.
+        double level = run.Steady(clip, at + 0.05, at + 1.05) / fullMusic;
         Console.WriteLine($"sound test: {clip} at {20 * Math.Log10(level):0.0} dB of the full music's scale");
         Assert.True(level is > 0.8 and < 1.25, $"{clip} is heard at {level:0.##} of its volume\n{run.Report()}");
     }
@@ -260,13 +259,16 @@ public partial class SoundRecordingTests
         /// The music's scale in the quarter second of [from, to) s that the known sounds explain best: a slow frame
         /// that holds a stream back in the middle of a stretch spoils only that stretch.
         /// </summary>
-        public double SteadyMusic(double from, double to)
+        public double SteadyMusic(double from, double to) => Steady("AudioClip/Music", from, to);
+
+        /// <summary>A sound's scale in the quarter second of [from, to) s that the known sounds explain best.</summary>
+        public double Steady(string clip, double from, double to)
         {
             double best = double.NegativeInfinity, scale = 0;
-            for (double t = from; t + 0.25 <= to; t += 0.125)
+            for (double t = from; t + 0.25 <= to + 1e-9; t += 0.125)
             {
                 var (scales, explained, _) = FitAround(t, t + 0.25);
-                if (explained > best) (best, scale) = (explained, scales.GetValueOrDefault("AudioClip/Music"));
+                if (explained > best) (best, scale) = (explained, scales.GetValueOrDefault(clip));
             }
             return scale;
         }
