@@ -99,9 +99,8 @@ public partial class SoundRecordingTests
         // The kill: the groan at its moment, and the music 6 dB down for half a second, then back.
         Assert.True(kill - rec.OffsetOf(groan.Time) is > -0.15 and < 0.5, $"the groan logged at {rec.OffsetOf(groan.Time):0.00} s is first heard at {kill:0.00} s\n{Report()}");
         // The cry's stream may be heard a little after the duck took hold: the stretch stays inside the half second either way.
-        var (ducked, _, _) = run.FitAround(kill + 0.1, kill + 0.3);
-        var (back, _, _) = run.FitAround(kill + 1.2, kill + 1.7);
-        double duckDb = 20 * Math.Log10(ducked["AudioClip/Music"] / full), backDb = 20 * Math.Log10(back["AudioClip/Music"] / full);
+        double ducked = run.SteadyMusic(kill + 0.05, kill + 0.425), back = run.SteadyMusic(kill + 1.2, kill + 1.7);
+        double duckDb = 20 * Math.Log10(ducked / full), backDb = 20 * Math.Log10(back / full);
         Console.WriteLine($"sound test: the music at the kill {duckDb:0.0} dB, a second later {backDb:0.0} dB");
         Assert.True(duckDb is > -7 and < -5, $"the music is {duckDb:0.0} dB at the kill\n{Report()}");
         Assert.True(backDb is > -1.5 and < 1, $"the music is {backDb:0.0} dB a second after the kill\n{Report()}");
@@ -206,7 +205,19 @@ public partial class SoundRecordingTests
             int logged = (int)(recording.OffsetOf(sound.Time) * Rate);
             // The music is found where it plays at its full level (it fades in at its first start), the others by their opening.
             int offset = sound.Clip == "AudioClip/Music" ? Rate * 18 / 10 : 0;
-            var (found, _) = SoundFit.Locate(recording.Samples, clip, logged - Rate * 15 / 100, logged + Rate / 2, Rate * 3 / 10, offset, sound.Loops);
+            int from = logged - Rate * 15 / 100, to = logged + Rate / 2, window = Rate * 3 / 10;
+            // The sounds started before it are fitted and taken out first: an explosion under a jingle does not pull it astray.
+            var samples = recording.Samples;
+            var earlier = sound.Clip == MusicClip ? [] : TracksIn(from / (double)Rate, (to + window) / (double)Rate, before: sound);
+            if (earlier.Count > 0)
+            {
+                int a = Math.Max(0, from), b = Math.Min(samples.Length, to + window);
+                var (gains, _) = SoundFit.Fit(samples, a, b, earlier.Select(t => t.Track).ToArray());
+                samples = (float[])samples.Clone();
+                for (int k = 0; k < earlier.Count; k++)
+                    for (int i = a; i < b; i++) samples[i] -= (float)(gains[k] * earlier[k].Track[i]);
+            }
+            var (found, _) = SoundFit.Locate(samples, clip, from, to, window, offset, sound.Loops);
             return _starts[sound] = found;
         }
 
@@ -214,23 +225,35 @@ public partial class SoundRecordingTests
 
         /// <summary>
         /// Where the music lines up in [from, to) s: near where it did last time (a stall holds it back for good), or
-        /// anywhere up to 0.4 s after where it first started.
+        /// anywhere up to 0.4 s after where it first started. The other sounds of the stretch are fitted and taken
+        /// out first, so that a loud cry over the music does not pull it astray.
         /// </summary>
-        int MusicStartAround(float[] clip, int firstStart, double from, double to)
+        int MusicStartAround(float[] clip, int firstStart, double from, double to, List<(string Clip, float[] Track)> others)
         {
-            int a = (int)(from * Rate), window = (int)(to * Rate) - a;
+            int a = (int)(from * Rate), b = Math.Min((int)(to * Rate), recording.Samples.Length);
             int last = firstStart + _musicShift;
-            var (start, match) = SoundFit.Relocate(recording.Samples, clip, a, window, last - Rate / 100, last + Rate / 100);
-            if (match < 0.8) (start, _) = SoundFit.Relocate(recording.Samples, clip, a, window, firstStart - Rate / 20, firstStart + Rate * 4 / 10);
+            var stretch = recording.Samples[a..b];
+            if (others.Count > 0)
+            {
+                float[][] tracks = [SoundFit.Track(clip, last, recording.Samples.Length, loops: true), .. others.Select(o => o.Track)];
+                var (gains, _) = SoundFit.Fit(recording.Samples, a, b, tracks);
+                for (int k = 1; k < tracks.Length; k++)
+                    for (int i = a; i < b; i++) stretch[i - a] -= (float)(gains[k] * tracks[k][i]);
+            }
+            var (start, match) = SoundFit.Relocate(stretch, clip, 0, b - a, last - Rate / 100 - a, last + Rate / 100 - a);
+            if (match < 0.9) (start, _) = SoundFit.Relocate(stretch, clip, 0, b - a, firstStart - Rate / 20 - a, firstStart + Rate * 4 / 10 - a);
+            start += a;
             _musicShift = start - firstStart;
             return start;
         }
 
         /// <summary>Where each sound that can be heard in [from, to) s is laid along the recording: every one-shot, the music, and the movement loop that plays.</summary>
-        List<(string Clip, float[] Track)> TracksIn(double from, double to)
+        List<(string Clip, float[] Track)> TracksIn(double from, double to, LoggedSound? before = null)
         {
-            var tracks = new List<(string, float[])>();
-            for (int i = 0; i < sounds.Count; i++)
+            var tracks = new List<(string Clip, float[] Track)>();
+            (LoggedSound Sound, float[] Clip, int Start)? music = null;
+            int end = before is null ? sounds.Count : sounds.IndexOf(before);
+            for (int i = 0; i < end; i++)
             {
                 var s = sounds[i];
                 double logged = recording.OffsetOf(s.Time);
@@ -247,13 +270,21 @@ public partial class SoundRecordingTests
                 if (!s.Loops && logged + clip.Length / (double)Rate + 0.6 < from) continue;
                 if (until < from) continue;
                 int start = StartOf(s);
-                if (s.Clip == "AudioClip/Music") start = MusicStartAround(clip, start, from, to);
+                if (s.Clip == "AudioClip/Music")
+                {
+                    music = (s, clip, start);
+                    continue;
+                }
                 var track = SoundFit.Track(clip, start, recording.Samples.Length, s.Loops);
                 if (!double.IsPositiveInfinity(until)) Array.Clear(track, Math.Clamp((int)(until * Rate), 0, track.Length), track.Length - Math.Clamp((int)(until * Rate), 0, track.Length));
                 tracks.Add((s.Clip, track));
             }
+            if (music is var (_, musicClip, firstStart))
+                tracks.Insert(0, (MusicClip, SoundFit.Track(musicClip, MusicStartAround(musicClip, firstStart, from, to, tracks), recording.Samples.Length, loops: true)));
             return tracks;
         }
+
+        const string MusicClip = "AudioClip/Music";
 
         /// <summary>
         /// The music's scale in the quarter second of [from, to) s that the known sounds explain best: a slow frame
