@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
-# Builds the release packages: a self-contained game per platform (no .NET install needed), with its content,
-# the platform's native Raylib library and a short README for players, archived as
+# Builds the release packages: a self-contained game per platform (no .NET install needed) in one executable that
+# carries the .NET runtime and the platform's native Raylib library inside it, beside it the game's content and a
+# short README for players, so that the player opening the folder sees the game and little else; archived as
 #   dist/Clawfall-<version>-<rid>.tar.gz   (Linux, macOS)
 #   dist/Clawfall-<version>-<rid>.zip      (Windows)
 # Usage: tools/package.sh [--out DIR] [RID ...]   (default: every platform below)
@@ -27,7 +28,10 @@ for rid in "${rids[@]}"; do
   case $rid in osx-*) bin=$root/Clawfall.app/Contents/MacOS ;; *) bin=$root ;; esac
 
   echo "package: building $name"
+  # One file: the runtime's and Raylib's libraries travel inside the program (the native one is unpacked to the
+  # user's temporary folder on the first start), instead of two hundred files beside it.
   dotnet publish "$project" -nologo -v quiet -c Release -r "$rid" --self-contained true \
+    -p:PublishSingleFile=true -p:IncludeNativeLibrariesForSelfExtract=true \
     -p:DebugType=none -p:DebugSymbols=false -o "$bin"
   if [ ! -d "$bin/content/Scenes" ]; then echo "package: $name has no content folder" >&2; exit 1; fi
 

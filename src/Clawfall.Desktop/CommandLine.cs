@@ -11,6 +11,7 @@ internal static class CommandLine
     public const int ExitReplayRefused = 4;
     public const int ExitReplayDrifted = 5;
     public const int ExitAutoplayFailed = 6;
+    public const int ExitDataFolderInUse = 7;
 
     public static int Run(string[] args)
     {

@@ -3,6 +3,7 @@ using Clawfall.Desktop.Rendering;
 using Clawfall.Desktop.Window;
 using Clawfall.Engine;
 using Clawfall.Engine.Hosting;
+using Clawfall.Engine.Settings;
 using Raylib_cs;
 
 namespace Clawfall.Desktop;
@@ -28,6 +29,20 @@ internal sealed class DesktopHost : IDisposable
         _ownsPainter = painter is null;
         _painter = painter ?? new FramePainter(runtime.Content);
         runtime.Input.Gamepad.Device = _gamepads = new RaylibGamepads();
+        ApplySettings();
+        PlayerSettings.Changed += OnSettingChanged;
+    }
+
+    /// <summary>The player's window and picture settings, as stored.</summary>
+    void ApplySettings()
+    {
+        GameWindow.SetFullscreen(PlayerSettings.FullScreenOn);
+        _painter.LowShadows = PlayerSettings.Shadows == PlayerSettings.ShadowLow;
+    }
+
+    void OnSettingChanged(string key)
+    {
+        if (key is PlayerSettings.FullScreen or PlayerSettings.ShadowQuality) ApplySettings();
     }
 
     /// <summary>The sound device and the like; each is disposed with the host.</summary>
@@ -45,13 +60,13 @@ internal sealed class DesktopHost : IDisposable
     public long FramesRun { get; private set; }
 
     /// <summary>
-    /// Runs frames until the window is closed (or Esc is pressed), or until <paramref name="frames"/> frames or
+    /// Runs frames until the window is closed (or the player quits from the pause menu), or until <paramref name="frames"/> frames or
     /// <paramref name="seconds"/> of game time have run, or <paramref name="until"/> says so; the last frame is saved to
     /// <paramref name="screenshot"/>.
     /// </summary>
     public void Run(int? frames = null, double? seconds = null, string? screenshot = null, Func<bool>? until = null)
     {
-        while (!_window.CloseRequested && until?.Invoke() != true)
+        while (!_window.CloseRequested && !_runtime.QuitRequested && until?.Invoke() != true)
         {
             bool last = (frames is { } n && FramesRun + 1 >= n) ||
                         (seconds is { } s && _runtime.Clock.Time + (FixedFrameTime ?? HeadlessHost.DefaultFrameTime) >= s - 1e-6);
@@ -63,7 +78,12 @@ internal sealed class DesktopHost : IDisposable
     /// <summary>One frame: input, the game, the devices, then the picture.</summary>
     public void RunFrame(string? screenshot = null)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) GameWindow.ToggleFullscreen();
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            // The window's own key: the settings follow it, so that the panel's switch shows the truth.
+            GameWindow.ToggleFullscreen();
+            PlayerSettings.SetSwitch(PlayerSettings.FullScreen, GameWindow.IsFullscreen);
+        }
         Engine.UI.Screen.SetSize(_window.ViewportWidth, _window.ViewportHeight);
         DesktopInput.Feed(_runtime.Input, _window);
         float dt = FixedFrameTime ?? GameWindow.FrameTime;
@@ -79,6 +99,7 @@ internal sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        PlayerSettings.Changed -= OnSettingChanged;
         _runtime.Input.Gamepad.Device = null;
         _gamepads.Dispose();
         foreach (var device in Devices) device.Dispose();

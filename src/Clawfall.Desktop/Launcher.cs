@@ -29,6 +29,14 @@ internal static class Launcher
     {
         if (Launcher.LocateContent(options) is not { } content) return CommandLine.ExitBadContent;
         var dataFolder = DataFolder.Resolve(options.DataDir);
+        // One game at a time on a data folder. A check of the content and a replay's playback store no progress:
+        // they may run beside a game, their log going to standard error only.
+        using var dataLock = DataFolderLock.TryTake(dataFolder, out bool inUse);
+        if (inUse && !options.CheckContent && options.Replay is null)
+        {
+            Console.Error.WriteLine($"clawfall: another Clawfall is already running with the data folder {dataFolder}; close it first, or give this one a folder of its own with --data-dir");
+            return CommandLine.ExitDataFolderInUse;
+        }
 
         // Compiled in the background from the start, so that the rehearsal and the lobby find most code compiled.
         _ = ClawfallGame.WarmUp(typeof(Launcher).Assembly);
@@ -49,7 +57,7 @@ internal static class Launcher
         var rehearsal = rehearses ? Rehearsal.Run(content, show: painter is null ? null : runtime => painter.Paint(runtime, window!, present: false)) : null;
         if (window is not null) GameWindow.Show();
 
-        using var host = new HeadlessHost(ClawfallGame.Options(content, dataFolder), logToStandardError: true, logToFile: true);
+        using var host = new HeadlessHost(ClawfallGame.Options(content, dataFolder), logToStandardError: true, logToFile: !inUse);
         if (rehearsal is { } took) Log.Info($"Rehearsal: Level{Rehearsal.Level} played in {took.TotalMilliseconds:0} ms before the launch");
         else if (rehearses) Log.Info($"Rehearsal: Level{Rehearsal.Level} could not be played; the first level opens without it");
         // The level counter is saved at every level change: the disk's wait stays off the frame.
@@ -188,7 +196,7 @@ internal static class Launcher
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop = true; };
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed;
-        while (!stop && !failed())
+        while (!stop && !failed() && !host.Runtime.QuitRequested)
         {
             var now = clock.Elapsed;
             float dt = (float)(now - last).TotalSeconds;

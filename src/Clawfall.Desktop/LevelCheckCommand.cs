@@ -115,9 +115,12 @@ internal static class LevelCheckCommand
     static (string Program, string[] Prefix) ThisProgram()
     {
         var path = Environment.ProcessPath ?? "dotnet";
-        var assembly = Assembly.GetEntryAssembly()?.Location;
         bool viaHost = Path.GetFileNameWithoutExtension(path).Equals("dotnet", StringComparison.OrdinalIgnoreCase);
-        return viaHost && !string.IsNullOrEmpty(assembly) ? (path, [assembly]) : (path, []);
+        if (!viaHost) return (path, []);
+        // Under the host the game is an assembly beside the host's arguments (a packaged game is one file and no host).
+        var name = Assembly.GetEntryAssembly()?.GetName().Name;
+        var assembly = name is null ? null : Path.Combine(AppContext.BaseDirectory, name + ".dll");
+        return assembly is not null && File.Exists(assembly) ? (path, [assembly]) : (path, []);
     }
 
     static string Tail(string text)

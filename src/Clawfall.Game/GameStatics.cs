@@ -14,6 +14,7 @@ internal static class GameStatics
         Flow.MySDKClass.ResetForNewProcess();
         UI.UIPanelManager.ResetForNewProcess();
         UI.JoystickPanel.ResetForNewProcess();
+        UI.UIFllow.ResetForNewProcess();
         Feel.GameFeel.ResetForNewProcess();
         Feel.CameraShake.ResetForNewProcess();
         UI.MessageBox.ResetForNewProcess();
@@ -28,5 +29,9 @@ internal static class GameStatics
         Extras.PoolManager.ResetForNewProcess();
         Replays.Playback.IsActive = false;
         Autoplay.Demonstration.ResetForNewProcess();
+        Flow.BestStars.ResetForNewProcess();
+        Flow.LevelCatalog.ResetForNewProcess();
+        Flow.Ending.ResetForNewProcess();
+        Engine.Settings.PlayerSettings.ResetForNewProcess();
     }
 }

@@ -1,7 +1,9 @@
 #!/usr/bin/env bash
 # Checks the release packages in DIR the way a player gets them: the Linux one is unpacked into a fresh folder
 # under another name and played headless by the bot (it must win at least two levels); without its content it
-# must say so and fail; the Windows and macOS archives must hold their program, native library and content.
+# must say so and fail; the Windows and macOS archives must hold their program and content. Every archive's top
+# folder shows the game: the program (one file, the runtime and native libraries inside it), content/, the players'
+# README and the desktop files, and no libraries.
 # Usage: tools/package/check.sh DIR
 set -euo pipefail
 dist=$(cd "$1" && pwd)
@@ -32,15 +34,21 @@ if "$game" --headless --frames 1 --data-dir "$work/data" 2> "$work/missing.log";
 grep -q "content folder was not found" "$work/missing.log" || fail "a package without content did not say so: $(cat "$work/missing.log")"
 
 list() { case $1 in *.zip) unzip -Z1 "$1" ;; *) tar -tzf "$1" ;; esac; }
-for want in "win-x64.zip:Clawfall.exe raylib.dll content/Scenes/Level43.json README.txt" \
-            "osx-arm64.tar.gz:Clawfall.app/Contents/MacOS/Clawfall Clawfall.app/Contents/MacOS/libraylib.dylib Clawfall.app/Contents/MacOS/content/Scenes/Level43.json Clawfall.app/Contents/Info.plist README.txt" \
-            "osx-x64.tar.gz:Clawfall.app/Contents/MacOS/Clawfall Clawfall.app/Contents/MacOS/libraylib.dylib Clawfall.app/Contents/MacOS/content/Scenes/Level43.json README.txt" \
-            "linux-x64.tar.gz:Clawfall libraylib.so content/Scenes/Level43.json clawfall.desktop clawfall.png README.txt"; do
+for want in "win-x64.zip:Clawfall.exe content/Scenes/Level43.json README.txt" \
+            "osx-arm64.tar.gz:Clawfall.app/Contents/MacOS/Clawfall Clawfall.app/Contents/MacOS/content/Scenes/Level43.json Clawfall.app/Contents/Info.plist README.txt" \
+            "osx-x64.tar.gz:Clawfall.app/Contents/MacOS/Clawfall Clawfall.app/Contents/MacOS/content/Scenes/Level43.json README.txt" \
+            "linux-x64.tar.gz:Clawfall content/Scenes/Level43.json clawfall.desktop clawfall.png install-desktop-entry.sh README.txt"; do
   archive="$dist/Clawfall-$version-${want%%:*}"
   [ -f "$archive" ] || fail "missing $archive"
   entries=$(list "$archive")
   for file in ${want#*:}; do
     grep -qx "Clawfall-$version-[a-z0-9-]*/$file" <<< "$entries" || fail "$(basename "$archive") lacks $file"
   done
-  echo "package check: $(basename "$archive") $(du -h "$archive" | cut -f1)"
+  # What the player sees on opening the folder (and, on macOS, beside the program inside the bundle).
+  top=$(sed -E -e 's#^Clawfall-[^/]*/##' -e 's#^Clawfall\.app/Contents/MacOS/##' <<< "$entries" | grep -v '^$' | cut -d/ -f1 | sort -u)
+  libs=$(grep -Ei '\.(dll|so|dylib)$' <<< "$top" || true)
+  [ -z "$libs" ] || fail "$(basename "$archive") has libraries beside the program: $(tr '\n' ' ' <<< "$libs")"
+  count=$(wc -l <<< "$top")
+  [ "$count" -le 8 ] || fail "$(basename "$archive") shows $count entries at its top: $(tr '\n' ' ' <<< "$top")"
+  echo "package check: $(basename "$archive") $(du -h "$archive" | cut -f1), at its top: $(tr '\n' ' ' <<< "$top")"
 done

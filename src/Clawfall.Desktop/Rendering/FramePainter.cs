@@ -20,6 +20,9 @@ internal sealed class FramePainter : IDisposable
         _ui = new UiCommandDrawer(content);
     }
 
+    /// <summary>The player's "low" shadow quality (a smaller shadow map).</summary>
+    public bool LowShadows { get => _renderer.LowShadows; set => _renderer.LowShadows = value; }
+
     /// <summary>Whether the UI canvases are painted over the scene.</summary>
     public bool DrawUi { get; set; } = true;
 

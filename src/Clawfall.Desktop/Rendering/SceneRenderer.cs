@@ -22,6 +22,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     public const int ShadowMapSize = 1024;
 
+    /// <summary>The map's side at the player's "low" shadow quality: blockier edges, a quarter of the pixels to draw.</summary>
+    public const int LowShadowMapSize = 512;
+
     // The slot the shadow map is bound to while the lit shader draws; clear of the slots materials use.
     const int ShadowSlot = 10;
 
@@ -31,7 +34,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly RenderList _list = new();
     readonly Shader _lit;
     readonly Shader _depth;
-    readonly RenderTexture2D _shadowMap;
+    RenderTexture2D _shadowMap;
+    int _shadowMapSize = ShadowMapSize;
     readonly Texture2D _dot;
     readonly int _locLightDir, _locLightColor, _locAmbient, _locBlacken, _locLightVP, _locShadowMap, _locShadowTexel, _locShadowsOn, _locViewPos, _locMetallic, _locFlash;
 
@@ -60,6 +64,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _dot = Raylib.LoadTextureFromImage(dot);
         Raylib.UnloadImage(dot);
         Raylib.SetTextureFilter(_dot, TextureFilter.Bilinear);
+    }
+
+    /// <summary>
+    /// The player's shadow quality: high keeps the full map, low a smaller one. A change makes the map anew and
+    /// draws it again on the next frame.
+    /// </summary>
+    public bool LowShadows
+    {
+        get => _shadowMapSize != ShadowMapSize;
+        set
+        {
+            int size = value ? LowShadowMapSize : ShadowMapSize;
+            if (size == _shadowMapSize) return;
+            var fresh = LoadShadowMap(size);
+            UnloadShadowMap();
+            _shadowMap = fresh;
+            _shadowMapSize = size;
+            _drawnCasters.Clear();
+        }
+    }
+
+    void UnloadShadowMap()
+    {
+        Rlgl.UnloadTexture(_shadowMap.Depth.Id);
+        Rlgl.UnloadFramebuffer(_shadowMap.Id);
     }
 
     /// <summary>What the last frame drew (for checks and statistics).</summary>
@@ -147,7 +176,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_lit, _locViewPos, view.Position, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit, _locShadowsOn, shadows ? 1 : 0, ShaderUniformDataType.Int);
         _shadowsOnNow = true;
-        Raylib.SetShaderValue(_lit, _locShadowTexel, 1f / ShadowMapSize, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_lit, _locShadowTexel, 1f / _shadowMapSize, ShaderUniformDataType.Float);
         Raylib.SetShaderValueMatrix(_lit, _locLightVP, lightVP);
         Rlgl.EnableShader(_lit.Id);
         Rlgl.ActiveTextureSlot(ShadowSlot);
@@ -399,8 +428,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var mesh in _meshes.Values) Raylib.UnloadMesh(mesh);
         _meshes.Clear();
         Raylib.UnloadTexture(_dot);
-        Rlgl.UnloadTexture(_shadowMap.Depth.Id);
-        Rlgl.UnloadFramebuffer(_shadowMap.Id);
+        UnloadShadowMap();
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_depth);
     }

@@ -60,6 +60,8 @@ internal sealed class GameWindow : IDisposable
         Raylib.SetWindowMinSize(DefaultWidth / 4, DefaultHeight / 4);
         if (iconPath is not null) SetIcon(iconPath);
         Raylib.SetTargetFPS(throttle ? 60 : 0);
+        // Esc opens the pause menu; closing the window is what quits.
+        Raylib.SetExitKey(KeyboardKey.Null);
         var window = new GameWindow();
         window.FitViewport();
         return window;
@@ -90,6 +92,14 @@ internal sealed class GameWindow : IDisposable
     public static float FrameTime => Raylib.GetFrameTime();
 
     public static void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
+
+    public static bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>Puts the window in full screen (borderless, the size of the monitor) or back in its frame.</summary>
+    public static void SetFullscreen(bool on)
+    {
+        if (IsFullscreen != on) ToggleFullscreen();
+    }
 
     /// <summary>A point in window pixels as viewport pixels (y down); outside the viewport it lies off its edges.</summary>
     public Vector2 ToViewport(Vector2 window)

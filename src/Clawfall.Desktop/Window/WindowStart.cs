@@ -80,6 +80,8 @@ internal static unsafe class WindowStart
         foreach (var a in host ? args : args[1..]) start.ArgumentList.Add(a);
         start.Environment[RetryVariable] = "1";
         Console.Error.WriteLine("clawfall: the window could not be opened; trying once more");
+        // The second start plays on the same data folder: this one, which only waits for it, gives up the folder.
+        Engine.Settings.DataFolderLock.HeldByThisProcess?.Dispose();
         try
         {
             using var again = Process.Start(start);

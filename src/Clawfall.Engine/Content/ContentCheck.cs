@@ -23,13 +23,25 @@ public static class ContentCheck
         var report = new ContentReport();
         var content = runtime.Content;
         using var log = Log.Capture();
+        // Every entry the game would not read (a pipe, a device, a link out or round in a circle) is a fault by name.
+        var listing = ContentFiles.List(content);
+        report.Faults.AddRange(listing.Refused);
+        var rules = Rules(runtime);
 
-        foreach (var file in Files(content, "Scenes", "*.json", recursive: false))
+        foreach (var file in Files(content, listing, "Scenes", ".json", recursive: false))
         {
             var name = Path.GetFileNameWithoutExtension(file);
             Check(report, () =>
             {
-                foreach (var root in runtime.Scenes.BuildScene(name)) SceneObject.Destroy(root);
+                var roots = runtime.Scenes.BuildScene(name);
+                try
+                {
+                    foreach (var rule in rules) AddFaults(report, rule.CheckScene(runtime, roots));
+                }
+                finally
+                {
+                    foreach (var root in roots) SceneObject.Destroy(root);
+                }
             });
         }
 
@@ -37,7 +49,7 @@ public static class ContentCheck
         templateFolders.AddRange(ResourceManager.ProjectFolders(content.Root));
         foreach (var folder in templateFolders)
         {
-            foreach (var file in Files(content, folder, "*.json", recursive: true))
+            foreach (var file in Files(content, listing, folder, ".json", recursive: true))
             {
                 Check(report, () =>
                 {
@@ -47,13 +59,13 @@ public static class ContentCheck
             }
         }
 
-        foreach (var file in Files(content, "Materials", "*.json", recursive: false))
+        foreach (var file in Files(content, listing, "Materials", ".json", recursive: false))
             Check(report, () => runtime.Assets.LoadMaterial(Path.GetFileNameWithoutExtension(file)));
 
         foreach (var folder in new[] { Audio.AudioSystem.SoundsFolder, AudioSystemResources })
         {
             var root = Path.Combine(content.Root, folder);
-            foreach (var file in Files(content, folder, "*.wav", recursive: true))
+            foreach (var file in Files(content, listing, folder, ".wav", recursive: true))
             {
                 var name = Path.GetRelativePath(root, file).Replace('\\', '/')[..^".wav".Length];
                 Check(report, () =>
@@ -68,6 +80,8 @@ public static class ContentCheck
         report.FilesChecked++;
         _ = new Services.PlatformServices(content, runtime.Options.DataFolder);
 
+        foreach (var rule in rules) Check(report, () => AddFaults(report, rule.CheckContent(runtime)));
+
         // Faults that the readers log instead of throwing (a refused path, a broken layer table).
         foreach (var error in log.Messages(LogLevel.Error))
             if (!report.Faults.Contains(error)) report.Faults.Add(error);
@@ -76,6 +90,18 @@ public static class ContentCheck
 
     const string AudioSystemResources = Audio.AudioSystem.ResourcesFolder;
 
+    static List<IContentRule> Rules(Runtime runtime) =>
+        [.. runtime.Options.ComponentAssemblies.Distinct().SelectMany(a => a.GetExportedTypes())
+            .Where(t => typeof(IContentRule).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false } && t.GetConstructor(Type.EmptyTypes) is not null)
+            .OrderBy(t => t.FullName, StringComparer.Ordinal)
+            .Select(t => (IContentRule)Activator.CreateInstance(t)!)];
+
+    static void AddFaults(ContentReport report, IEnumerable<string> faults)
+    {
+        foreach (var fault in faults)
+            if (!report.Faults.Contains(fault)) report.Faults.Add(fault);
+    }
+
     static void Check(ContentReport report, Action read)
     {
         report.FilesChecked++;
@@ -83,16 +109,15 @@ public static class ContentCheck
         catch (ContentException ex) { report.Faults.Add(ex.Message); }
     }
 
-    /// <summary>The files of a content folder in a fixed order; none when the folder is missing or cannot be read.</summary>
-    static IEnumerable<string> Files(ContentStore content, string folder, string pattern, bool recursive)
+    /// <summary>The files of a content folder with the extension, from the listing, in a fixed order.</summary>
+    static IEnumerable<string> Files(ContentStore content, ContentListing listing, string folder, string extension, bool recursive)
     {
-        var dir = Path.Combine(content.Root, folder);
-        if (!Directory.Exists(dir)) return [];
-        try
+        var prefix = folder.TrimEnd('/') + "/";
+        foreach (var relative in listing.Files)
         {
-            return Directory.GetFiles(dir, pattern, recursive ? SearchOption.AllDirectories : SearchOption.TopDirectoryOnly)
-                .Order(StringComparer.Ordinal).ToArray();
+            if (!relative.StartsWith(prefix, StringComparison.Ordinal) || !relative.EndsWith(extension, StringComparison.Ordinal)) continue;
+            if (!recursive && relative.IndexOf('/', prefix.Length) >= 0) continue;
+            yield return Path.Combine(content.Root, relative);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return []; }
     }
 }

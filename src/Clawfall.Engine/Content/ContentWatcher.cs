@@ -14,7 +14,10 @@ public sealed class ContentWatcher : IFrameStartHook
     /// <summary>How often the files are looked at: three times a second at 60 frames per second.</summary>
     public const int FramesBetweenLooks = 20;
 
-    readonly Dictionary<string, (DateTime Written, long Length)> _stamps = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Stamp> _stamps = new(StringComparer.Ordinal);
+    // Files whose edit has not been taken yet (the build failed): watched even when no cache holds them any more,
+    // as a broken template is not kept, so that mending one opens the level again.
+    readonly HashSet<string> _unsettled = new(StringComparer.Ordinal);
     int _seenLoads = -1;
     int _frames;
 
@@ -39,28 +42,65 @@ public sealed class ContentWatcher : IFrameStartHook
 
         var changed = Changed(runtime);
         if (changed.Count == 0) return frameTime;
-        foreach (var file in changed)
+        foreach (var (file, _) in changed)
         {
             runtime.Scenes.ForgetTemplate(file);
             runtime.Assets.ForgetMaterialFile(file);
         }
         var scene = runtime.ActiveSceneName;
+        var sceneFile = SceneFile(scene);
+        string text;
         try
         {
+            // The scene opens from the very text that was built aside: a save that lands meanwhile is the next edit.
+            text = ReadScene(runtime, sceneFile);
             // Built aside first: a broken edit must not take the playable scene away.
-            foreach (var obj in runtime.Scenes.BuildScene(scene)) SceneObject.Destroy(obj);
+            foreach (var obj in runtime.Scenes.BuildSceneFromText(text, "content/" + sceneFile)) SceneObject.Destroy(obj);
         }
         catch (ContentException ex)
         {
+            foreach (var (file, _) in changed) _unsettled.Add(file);
             Log.Error($"Live reload: {ex.Message}; the last good {scene} stays open.");
             SetFault(ex.Message);
             return frameTime;
         }
-        Log.Info($"Live reload: {string.Join(", ", changed.Select(f => "content/" + f))} changed; {scene} opens again.");
+        // A file still being written (it changed again while it was read) is taken at the next look, whole.
+        var moving = changed.Where(c => Take(runtime, c.File) != c.Stamp).Select(c => c.File).ToList();
+        if (moving.Count > 0)
+        {
+            foreach (var file in moving)
+            {
+                _stamps.Remove(file);
+                _unsettled.Add(file);
+            }
+            return frameTime;
+        }
+        Log.Info($"Live reload: {string.Join(", ", changed.Select(c => "content/" + c.File))} changed; {scene} opens again.");
+        _unsettled.Clear();
         SetFault(null);
         Reloads++;
-        runtime.RequestSceneLoad(scene);
+        runtime.RequestSceneLoad(scene, text, "content/" + sceneFile);
         return frameTime;
+    }
+
+    static string SceneFile(string scene) => $"Scenes/{scene}.json";
+
+    static string ReadScene(Runtime runtime, string relative)
+    {
+        var shown = "content/" + relative;
+        if (!runtime.Content.IsSafe(relative, out var reason)) throw new ContentException($"{shown}: refused ({reason})");
+        var full = Path.Combine(runtime.Content.Root, relative);
+        switch (FileKind.Of(full, out _))
+        {
+            case FileKindResult.Missing: throw new ContentException($"{shown}: there is no scene of that name (was it moved or deleted?)");
+            case FileKindResult.Regular: break;
+            default: throw new ContentException($"{shown}: not a regular file (a folder, a pipe or a device); a scene is a text file");
+        }
+        try { return File.ReadAllText(full); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException($"{shown}: cannot be read ({ex.Message})");
+        }
     }
 
     void SetFault(string? fault)
@@ -71,31 +111,39 @@ public sealed class ContentWatcher : IFrameStartHook
     }
 
     IEnumerable<string> Watched(Runtime runtime) =>
-        runtime.Scenes.LoadedTemplateFiles.Concat(runtime.Assets.LoadedMaterialFiles).Append($"Scenes/{runtime.ActiveSceneName}.json");
+        runtime.Scenes.LoadedTemplateFiles.Concat(runtime.Assets.LoadedMaterialFiles).Append(SceneFile(runtime.ActiveSceneName)).Concat(_unsettled).Distinct(StringComparer.Ordinal);
 
+    // Only files seen for the first time: a file known already keeps the stamp it had when it was last read, so an
+    // edit saved between that read and the scene's opening is still seen as one.
     void Remember(Runtime runtime)
     {
-        foreach (var file in Watched(runtime)) _stamps[file] = Stamp(runtime, file);
+        foreach (var file in Watched(runtime))
+            if (!_stamps.ContainsKey(file)) _stamps[file] = Take(runtime, file);
     }
 
-    List<string> Changed(Runtime runtime)
+    List<(string File, Stamp Stamp)> Changed(Runtime runtime)
     {
-        var changed = new List<string>();
-        foreach (var file in Watched(runtime))
+        var changed = new List<(string, Stamp)>();
+        foreach (var file in Watched(runtime).ToList())
         {
-            var now = Stamp(runtime, file);
+            var now = Take(runtime, file);
             bool known = _stamps.TryGetValue(file, out var before);
             if (known && before == now) continue;
             _stamps[file] = now;
             // A file first seen now was read after the scene opened (a template loaded on first use): not an edit.
-            if (known) changed.Add(file);
+            if (known || _unsettled.Contains(file)) changed.Add((file, now));
         }
         return changed;
     }
 
-    static (DateTime, long) Stamp(Runtime runtime, string relative)
+    readonly record struct Stamp(FileKindResult Kind, DateTime Written, long Length);
+
+    static Stamp Take(Runtime runtime, string relative)
     {
-        var info = new FileInfo(Path.Combine(runtime.Content.Root, relative));
-        return info.Exists ? (info.LastWriteTimeUtc, info.Length) : (DateTime.MinValue, -1);
+        var full = Path.Combine(runtime.Content.Root, relative);
+        var kind = FileKind.Of(full, out long size);
+        if (kind == FileKindResult.Missing) return new Stamp(kind, DateTime.MinValue, -1);
+        try { return new Stamp(kind, File.GetLastWriteTimeUtc(full), size); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return new Stamp(kind, DateTime.MinValue, -1); }
     }
 }

@@ -42,6 +42,9 @@ public abstract class Component : EngineObject
     protected internal virtual void OnEnabled() { }
     protected internal virtual void OnStarted() { }
     protected internal virtual void Tick() { }
+
+    /// <summary>Whether <see cref="Tick"/> runs while the game is paused (the pause menu and its kin); game time stands still then.</summary>
+    protected internal virtual bool TicksWhilePaused => false;
     protected internal virtual void PhysicsTick() { }
     protected internal virtual void OnDisabled() { }
     protected internal virtual void OnDestroyed() { }

@@ -63,7 +63,8 @@ internal sealed class TickList(bool physics, Runtime runtime)
         _needsCompact = true;
     }
 
-    public void RunFrame()
+    /// <summary>Runs the frame ticks; while the game is <paramref name="paused"/>, only those that tick while paused.</summary>
+    public void RunFrame(bool paused = false)
     {
         _running++;
         try
@@ -73,6 +74,7 @@ internal sealed class TickList(bool physics, Runtime runtime)
             {
                 var c = items[i];
                 if (c.FrameListState != Present) continue;
+                if (paused && !c.TicksWhilePaused) continue;
                 try { c.Tick(); }
                 catch (Exception ex) { runtime.ReportException(ex, c); }
             }

@@ -43,6 +43,7 @@ public sealed class Runtime
     readonly List<Action> _frameEndHooks = [];
     readonly List<Replays.IFrameStartHook> _frameStartHooks = [];
     string? _pendingScene;
+    (string Json, string Shown)? _pendingSceneText;
 
     public Runtime(RuntimeOptions options)
     {
@@ -154,18 +155,25 @@ public sealed class Runtime
 
         RunPendingStarts();
         Ui.RouteInput();
-        _frameTicks.RunFrame();
-        Routines.Update();
-        Delayed.Update();
-        Tweens.Update(Clock.FrameDelta);
+        bool paused = Clock.Paused;
+        _frameTicks.RunFrame(paused);
+        if (!paused)
+        {
+            Routines.Update();
+            Delayed.Update();
+        }
+        Tweens.Update(Clock.FrameDelta, paused ? Clock.UnscaledDeltaTime : Clock.FrameDelta);
         RunScheduledDestroys();
         foreach (var hook in _frameEndHooks) hook();
         Input.EndFrame();
 
         if (_pendingScene is { } scene)
         {
+            var text = _pendingSceneText;
             _pendingScene = null;
-            LoadSceneNow(scene);
+            _pendingSceneText = null;
+            if (text is var (json, shown)) LoadScene(scene, () => Scenes.BuildSceneFromText(json, shown));
+            else LoadSceneNow(scene);
         }
     }
 
@@ -224,7 +232,21 @@ public sealed class Runtime
     // ---------------------------------------------------------------- scenes
 
     /// <summary>Asks for a scene; it replaces the current one at the end of this frame.</summary>
-    public void RequestSceneLoad(string sceneName) => _pendingScene = sceneName;
+    public void RequestSceneLoad(string sceneName)
+    {
+        _pendingScene = sceneName;
+        _pendingSceneText = null;
+    }
+
+    /// <summary>
+    /// Asks for a scene built from JSON text already read (and checked) by the caller, not from its file again;
+    /// <paramref name="shownName"/> names it in messages.
+    /// </summary>
+    public void RequestSceneLoad(string sceneName, string json, string shownName)
+    {
+        _pendingScene = sceneName;
+        _pendingSceneText = (json, shownName);
+    }
 
     public bool SceneLoadPending => _pendingScene is not null;
 
@@ -258,6 +280,8 @@ public sealed class Runtime
 
         ActiveSceneName = sceneName;
         SceneLoadCount++;
+        // A new scene starts running: whatever paused the old one went with it.
+        Clock.Paused = false;
         AttachBuilt(built);
         Log.Info($"Scene opened: {sceneName}");
         return true;
@@ -516,12 +540,18 @@ public sealed class Runtime
         _scheduledDestroys.Add((Clock.Time + seconds, obj));
 
     /// <summary>Ends the game: every object, surviving ones included, is destroyed; this runtime stops being current.</summary>
+    /// <summary>The player asked to leave the game (the pause menu's Quit): the host ends its loop.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void RequestQuit() => QuitRequested = true;
+
     public void Shutdown()
     {
-        // A save still being written in the background reaches the disk before the game goes.
-        Settings.Flush();
         foreach (var root in _roots.ToArray()) DestroyObject(root);
         _scheduledDestroys.Clear();
+        // A save still being written in the background reaches the disk before the game goes, the ones made as the
+        // objects above were destroyed (the time played of the open level) too.
+        Settings.Flush();
         // The physics world holds unmanaged memory; free it now rather than whenever the finalizer runs.
         _physics?.Dispose();
         if (ReferenceEquals(_current, this)) _current = null;

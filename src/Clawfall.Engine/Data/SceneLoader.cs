@@ -122,6 +122,9 @@ public sealed partial class SceneLoader
     static JsonDocument ParseFile(string fullPath, string shown)
     {
         string text;
+        // A pipe in place of a file would wait for ever, a device would never end.
+        if (FileKind.Of(fullPath, out _) is not (FileKindResult.Regular or FileKindResult.Missing))
+            throw new ContentException($"{shown}: not a regular file (a folder, a pipe or a device); the game reads text files only");
         try { text = File.ReadAllText(fullPath); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -27,7 +27,7 @@ public interface IGamepadDevice
 
 /// <summary>
 /// The pad the player uses: the first one plugged in, read once a frame. It stands in for keys (the d-pad for the
-/// arrow keys, A for Space, Start for Enter, Back for R: <see cref="KeyOf"/>), so everything that takes keys takes
+/// arrow keys, A for Space, Start for Escape (the pause menu), Back for R: <see cref="KeyOf"/>), so everything that takes keys takes
 /// the pad too, and its left stick steers like a finger on the on-screen stick. Plugging a pad in or pulling it
 /// out is noticed on the next frame: a pulled pad lets go of everything it held.
 /// </summary>
@@ -72,7 +72,7 @@ public sealed class GamepadInput
     public static Key? KeyOf(PadButton button) => button switch
     {
         PadButton.A => Key.Space,
-        PadButton.Start => Key.Enter,
+        PadButton.Start => Key.Escape,
         PadButton.Back => Key.R,
         PadButton.DPadUp => Key.Up,
         PadButton.DPadDown => Key.Down,
@@ -95,10 +95,13 @@ public sealed class GamepadInput
         return false;
     }
 
-    /// <summary>Runs the rumble of the pad in use; does nothing without one.</summary>
+    /// <summary>The player's vibration switch: off, no rumble reaches the pad.</summary>
+    public bool RumbleEnabled { get; set; } = true;
+
+    /// <summary>Runs the rumble of the pad in use; does nothing without one, or with the vibration switched off.</summary>
     public void Vibrate(float strength, float seconds)
     {
-        if (_pad < 0 || Device is null) return;
+        if (_pad < 0 || Device is null || !RumbleEnabled) return;
         float s = Math.Clamp(float.IsNaN(strength) ? 0f : strength, 0f, 1f);
         Device.SetVibration(_pad, s, s, Math.Max(0f, seconds));
     }

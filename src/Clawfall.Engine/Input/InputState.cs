@@ -18,7 +18,7 @@ public sealed class InputState
     static readonly Key[] AllKeys = Enum.GetValues<Key>();
 
     // The keys a pad button can stand for.
-    static readonly Key[] PadKeys = [Key.Space, Key.Enter, Key.R, Key.Up, Key.Down, Key.Left, Key.Right];
+    static readonly Key[] PadKeys = [Key.Space, Key.Enter, Key.Escape, Key.R, Key.Up, Key.Down, Key.Left, Key.Right];
 
     readonly HashSet<Key> _held = [];
     readonly HashSet<Key> _pressed = [];

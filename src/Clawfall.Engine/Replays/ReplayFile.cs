@@ -40,6 +40,9 @@ public sealed class ReplayFile
     public const int FormatVersion = 1;
     public const long MaxFileBytes = 64L << 20;
 
+    /// <summary>Ends the name of a replay being written; it takes the replay's name once it is complete.</summary>
+    public const string TemporaryExtension = ".tmp";
+
     public required string GameVersion { get; init; }
     public required string ContentDigest { get; init; }
     public required string Scene { get; init; }
@@ -58,7 +61,7 @@ public sealed class ReplayFile
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var temp = path + ".tmp";
+        var temp = path + TemporaryExtension;
         using (var writer = new StreamWriter(temp, false, new UTF8Encoding(false)))
             Write(writer);
         File.Move(temp, path, overwrite: true);
@@ -97,13 +100,29 @@ public sealed class ReplayFile
         return f.Stick == Vector2.Zero ? line : $"{line} {f.Stick.X.ToString("R", Inv)} {f.Stick.Y.ToString("R", Inv)}";
     }
 
-    /// <summary>Reads a replay file; any fault is a <see cref="ReplayFormatException"/> naming the file and the line.</summary>
+    /// <summary>
+    /// The most frames a replay may hold: a day of play at 60 frames a second. A count above it, in the header or
+    /// in a repeat, is refused, so that a few bytes cannot ask for hours of playback.
+    /// </summary>
+    public const int MaxFrames = 24 * 60 * 60 * 60;
+
+    /// <summary>The lines of the header fields that name where the replay starts.</summary>
+    public const int SceneLine = 4, CounterLine = 5;
+
+    /// <summary>
+    /// Reads a replay file; any fault is a <see cref="ReplayFormatException"/> naming the file and the line. Only
+    /// a regular file is read (a pipe would wait for ever, a device never ends), and never more than
+    /// <see cref="MaxFileBytes"/>, counted as the bytes come in: the size the file claims is not trusted.
+    /// </summary>
     public static ReplayFile Load(string path)
     {
-        var info = new FileInfo(path);
-        if (!info.Exists) throw new ReplayFormatException($"{path}: no such replay file");
-        if (info.Length > MaxFileBytes) throw new ReplayFormatException($"{path}: {info.Length} bytes is too large for a replay");
-        var bytes = File.ReadAllBytes(path);
+        switch (FileKind.Of(path, out long claimed))
+        {
+            case FileKindResult.Missing: throw new ReplayFormatException($"{path}: no such replay file");
+            case FileKindResult.Directory: throw new ReplayFormatException($"{path}: is a folder, not a replay file");
+            case FileKindResult.Other: throw new ReplayFormatException($"{path}: is not a regular file (a pipe, a device or a socket); a replay is a regular file");
+        }
+        var bytes = ReadCapped(path, claimed).AsSpan();
         for (int i = 0; i < bytes.Length; i++)
         {
             byte b = bytes[i];
@@ -116,16 +135,39 @@ public sealed class ReplayFile
         return Parse(text, path);
     }
 
+    // The size the file claims only sizes the buffer; the cap holds whatever comes.
+    static ArraySegment<byte> ReadCapped(string path, long claimed)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        var buffer = new MemoryStream((int)Math.Clamp(claimed + 1, 1, MaxFileBytes + 1));
+        var chunk = new byte[64 * 1024];
+        int read;
+        while ((read = stream.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (buffer.Length + read > MaxFileBytes)
+                throw new ReplayFormatException($"{path}: byte {MaxFileBytes + 1}: the file goes on past {MaxFileBytes >> 20} MiB, more than a replay holds");
+            buffer.Write(chunk, 0, read);
+        }
+        return buffer.TryGetBuffer(out var written) ? written : buffer.ToArray();
+    }
+
     public static ReplayFile Parse(string text, string name)
     {
-        var lines = text.Replace("\r\n", "\n").Split('\n');
-        int n = 0;
-        string Next(string expecting)
+        // Lines are taken one at a time from the text: a file of millions of short lines makes no list of them.
+        int n = 0, at = 0;
+        bool AtEnd() => at >= text.Length;
+        ReadOnlySpan<char> NextSpan(string expecting)
         {
-            if (n >= lines.Length || (n == lines.Length - 1 && lines[n].Length == 0))
-                throw new ReplayFormatException($"{name}: line {n + 1}: the replay ends before {expecting}; the file is truncated");
-            return lines[n++];
+            if (AtEnd()) throw Truncated(expecting);
+            int end = text.IndexOf('\n', at);
+            if (end < 0) end = text.Length;
+            var line = text.AsSpan(at, (end > at && text[end - 1] == '\r' ? end - 1 : end) - at);
+            at = end + 1;
+            n++;
+            return line;
         }
+        string Next(string expecting) => NextSpan(expecting).ToString();
+        ReplayFormatException Truncated(string expecting) => new($"{name}: line {n + 1}: the replay ends before {expecting}; the file is truncated");
         ReplayFormatException Fault(string message) => new($"{name}: line {n}: {message}");
         string Field(string key)
         {
@@ -140,7 +182,7 @@ public sealed class ReplayFile
         var magic = Next("its first line");
         if (magic != $"{Magic} {FormatVersion}")
             throw Fault(magic.StartsWith(Magic + " ", StringComparison.Ordinal)
-                ? $"replay format '{Shorten(magic[(Magic.Length + 1)..])}' is not known to this game (it reads format {FormatVersion})"
+                ? $"replay format '{Shorten(magic.AsSpan(Magic.Length + 1))}' is not known to this game (it reads format {FormatVersion})"
                 : $"not a Clawfall replay (expected '{Magic} {FormatVersion}')");
         var game = Field("game");
         var content = Field("content");
@@ -154,31 +196,37 @@ public sealed class ReplayFile
         float carry = Float(clock[1], "the physics carry-over");
         int count = Int(Field("frames"), "frames");
         if (count < 0) throw Fault("'frames' cannot be negative");
+        if (count > MaxFrames) throw Fault($"'frames' {count} is more than a replay holds (at most {MaxFrames}, a day at 60 frames a second)");
 
-        var frames = new List<InputFrame>(count);
+        // Sized by what the lines bring, never by the header's word; a repeat adds to its run, not one frame each.
+        var frames = new FrameRuns();
+        // Read in place: a frame's line, or a repeat's, makes no strings (a file of millions of lines stays cheap).
+        Span<Range> fields = stackalloc Range[12];
         while (frames.Count < count)
         {
-            var line = Next($"frame {frames.Count + 1} of {count}");
-            var parts = line.Split(' ');
-            if (parts[0] == "*")
+            // What was expected is only put in words when the file ends here.
+            if (AtEnd()) throw Truncated($"frame {frames.Count + 1} of {count}");
+            var line = NextSpan("");
+            if (line.Length > 0 && line[0] == '*' && (line.Length == 1 || line[1] == ' '))
             {
                 if (frames.Count == 0) throw Fault("'*' repeats the frame above, but there is none");
-                if (parts.Length != 2) throw Fault("'*' takes one count");
-                int times = Int(parts[1], "the repeat count");
-                if (times < 1 || frames.Count + times > count) throw Fault($"repeat count {times} does not fit the {count} frames");
-                var last = frames[^1];
-                for (int i = 0; i < times; i++) frames.Add(last);
+                if (line.Length == 1 || line[2..].Contains(' ')) throw Fault("'*' takes one count");
+                int times = Int(line[2..], "the repeat count");
+                if (times < 1 || (long)frames.Count + times > count) throw Fault($"repeat count {times} does not fit the {count} frames");
+                frames.Repeat(times);
                 continue;
             }
-            if (parts.Length is not (10 or 12)) throw Fault($"a frame has 10 numbers (12 with the gamepad's stick), this line has {parts.Length}");
-            float dt = Float(parts[0], "the frame time");
+            int numbers = line.Count(' ') + 1;
+            if (numbers is not (10 or 12)) throw Fault($"a frame has 10 numbers (12 with the gamepad's stick), this line has {numbers}");
+            line.Split(fields, ' ');
+            float dt = Float(line[fields[0]], "the frame time");
             if (dt < 0f || dt > 1f) throw Fault($"frame time {dt} is out of range");
-            int w = Int(parts[1], "the viewport width"), h = Int(parts[2], "the viewport height");
+            int w = Int(line[fields[1]], "the viewport width"), h = Int(line[fields[2]], "the viewport height");
             if (w < 1 || h < 1 || w > 16384 || h > 16384) throw Fault($"viewport {w} x {h} is out of range");
-            var pointer = new Vector2(Float(parts[3], "the pointer's x"), Float(parts[4], "the pointer's y"));
-            var stick = parts.Length == 12 ? new Vector2(Float(parts[10], "the stick's x"), Float(parts[11], "the stick's y")) : Vector2.Zero;
+            var pointer = new Vector2(Float(line[fields[3]], "the pointer's x"), Float(line[fields[4]], "the pointer's y"));
+            var stick = numbers == 12 ? new Vector2(Float(line[fields[10]], "the stick's x"), Float(line[fields[11]], "the stick's y")) : Vector2.Zero;
             if (MathF.Abs(stick.X) > 1f || MathF.Abs(stick.Y) > 1f) throw Fault($"stick {stick} is out of range");
-            frames.Add(new InputFrame(dt, w, h, pointer, Byte(parts[5]), Byte(parts[6]), Byte(parts[7]), UInt(parts[8]), UInt(parts[9]), stick));
+            frames.Add(new InputFrame(dt, w, h, pointer, Byte(line[fields[5]]), Byte(line[fields[6]]), Byte(line[fields[7]]), UInt(line[fields[8]]), UInt(line[fields[9]]), stick));
         }
 
         var outcomes = new List<ReplayOutcome>();
@@ -201,8 +249,8 @@ public sealed class ReplayFile
             if (parts[3] is not ("won" or "lost")) throw Fault($"outcome '{Shorten(parts[3])}' is neither 'won' nor 'lost'");
             outcomes.Add(new ReplayOutcome(frame, parts[2], parts[3]));
         }
-        for (; n < lines.Length; n++)
-            if (lines[n].Trim().Length > 0) { n++; throw Fault("text after 'end'"); }
+        while (!AtEnd())
+            if (Next("").Trim().Length > 0) throw Fault("text after 'end'");
 
         return new ReplayFile
         {
@@ -210,17 +258,17 @@ public sealed class ReplayFile
             ClockTime = time, PhysicsCarry = carry, Frames = frames, Outcomes = outcomes, FinalPhysics = final,
         };
 
-        int Int(string s, string what) =>
+        int Int(ReadOnlySpan<char> s, string what) =>
             int.TryParse(s, NumberStyles.AllowLeadingSign, Inv, out var v) ? v : throw Fault($"{what} '{Shorten(s)}' is not a whole number");
-        byte Byte(string s) =>
+        byte Byte(ReadOnlySpan<char> s) =>
             byte.TryParse(s, NumberStyles.None, Inv, out var v) && v < 8 ? v : throw Fault($"button bits '{Shorten(s)}' are not a number from 0 to 7");
-        uint UInt(string s) =>
+        uint UInt(ReadOnlySpan<char> s) =>
             uint.TryParse(s, NumberStyles.None, Inv, out var v) ? v : throw Fault($"key bits '{Shorten(s)}' are not a number");
-        float Float(string s, string what) =>
+        float Float(ReadOnlySpan<char> s, string what) =>
             float.TryParse(s, NumberStyles.Float, Inv, out var v) && float.IsFinite(v) ? v : throw Fault($"{what} '{Shorten(s)}' is not a finite number");
-        double Double(string s, string what) =>
+        double Double(ReadOnlySpan<char> s, string what) =>
             double.TryParse(s, NumberStyles.Float, Inv, out var v) && double.IsFinite(v) && v >= 0 ? v : throw Fault($"{what} '{Shorten(s)}' is not a finite number");
     }
 
-    static string Shorten(string s) => s.Length <= 40 ? s : s[..40] + "…";
+    static string Shorten(ReadOnlySpan<char> s) => s.Length <= 40 ? s.ToString() : string.Concat(s[..40], "…");
 }

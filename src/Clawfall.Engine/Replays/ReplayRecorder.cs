@@ -20,6 +20,7 @@ public sealed class ReplayRecorder(Func<string, bool> startsAt, Func<int> counte
     int _counter;
     double _clockTime;
     float _physicsCarry;
+    bool _full;
 
     public bool Recording => _scene is not null;
 
@@ -36,7 +37,14 @@ public sealed class ReplayRecorder(Func<string, bool> startsAt, Func<int> counte
             if ((_scene is null || restartOnEachScene) && startsAt(runtime.ActiveSceneName)) Begin(runtime);
             else if (restartOnEachScene) _scene = null;
         }
-        if (_scene is not null) _frames.Add(runtime.Input.Snapshot(frameTime, Screen.Width, Screen.Height));
+        if (_scene is null) return frameTime;
+        if (_frames.Count < ReplayFile.MaxFrames) _frames.Add(runtime.Input.Snapshot(frameTime, Screen.Width, Screen.Height));
+        else if (!_full)
+        {
+            // A replay holds a day of frames at most (a longer one would not be read back): the recording ends here.
+            _full = true;
+            Logging.Log.Warning($"The recording of {_scene} is full ({ReplayFile.MaxFrames} frames); what follows is not recorded.");
+        }
         return frameTime;
     }
 
@@ -44,6 +52,7 @@ public sealed class ReplayRecorder(Func<string, bool> startsAt, Func<int> counte
     {
         _frames.Clear();
         _outcomes.Clear();
+        _full = false;
         _scene = runtime.ActiveSceneName;
         _counter = counter();
         _clockTime = runtime.Clock.Time;
@@ -53,7 +62,7 @@ public sealed class ReplayRecorder(Func<string, bool> startsAt, Func<int> counte
     /// <summary>Notes an outcome in the frame being played; nothing when not recording.</summary>
     public void MarkOutcome(string scene, string result)
     {
-        if (_scene is not null && _frames.Count > 0) _outcomes.Add(new ReplayOutcome(FrameIndex, scene, result));
+        if (_scene is not null && _frames.Count > 0 && !_full) _outcomes.Add(new ReplayOutcome(FrameIndex, scene, result));
     }
 
     /// <summary>The recording so far as a replay, or null when nothing has been recorded yet.</summary>

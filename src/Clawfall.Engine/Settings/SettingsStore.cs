@@ -23,11 +23,16 @@ public sealed class SettingsStore
 
     readonly Dictionary<string, JsonNode> _values = new(StringComparer.Ordinal);
     readonly object _gate = new();
+    readonly string _name;
+    readonly string _what;
     string? _lastSaveProblem;
 
-    public SettingsStore(string path, bool canWrite = true)
+    /// <param name="what">What the file holds, as its warnings name it ("Settings", "Stars").</param>
+    public SettingsStore(string path, bool canWrite = true, string what = "Settings")
     {
         FilePath = path;
+        _name = Path.GetFileName(path);
+        _what = what;
         CanWrite = canWrite;
         if (canWrite) RemoveStaleTemporaryFiles();
         Load();
@@ -101,7 +106,7 @@ public sealed class SettingsStore
         {
             // Moving a folder of the player's aside is not ours to do: say it once and keep nothing.
             _lastSaveProblem = "it is a folder";
-            Log.Warning($"Settings file '{FilePath}' is a folder, so progress cannot be saved this run; starting from defaults.");
+            Log.Warning($"{_what} file '{FilePath}' is a folder, so progress cannot be saved this run; starting from defaults.");
             return;
         }
         if (kind == FileKindResult.Other) { KeepAside("it is not a plain file", move: true); return; }
@@ -149,7 +154,7 @@ public sealed class SettingsStore
     {
         if (!CanWrite)
         {
-            Log.Warning($"Settings file '{FilePath}' could not be used ({why}); left it as it is (the data folder cannot be written).");
+            Log.Warning($"{_what} file '{FilePath}' could not be used ({why}); left it as it is (the data folder cannot be written).");
             return;
         }
         var aside = $"{FilePath}.bad-{DateTime.UtcNow:yyyyMMddTHHmmssfffZ}";
@@ -157,11 +162,11 @@ public sealed class SettingsStore
         {
             if (move) File.Move(FilePath, aside);
             else File.Copy(FilePath, aside);
-            Log.Warning($"Settings file '{FilePath}' could not be used ({why}); kept it as '{aside}'{(move ? " and started from defaults" : "")}.");
+            Log.Warning($"{_what} file '{FilePath}' could not be used ({why}); kept it as '{aside}'{(move ? " and started from defaults" : "")}.");
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"Settings file '{FilePath}' could not be used ({why}) nor kept aside ({error.Message}); starting from defaults.");
+            Log.Warning($"{_what} file '{FilePath}' could not be used ({why}) nor kept aside ({error.Message}); starting from defaults.");
         }
     }
 
@@ -170,12 +175,12 @@ public sealed class SettingsStore
     {
         string[] temporaries;
         var dir = Path.GetDirectoryName(Path.GetFullPath(FilePath))!;
-        try { temporaries = Directory.GetFiles(dir, $".{FileName}.*.tmp"); }
+        try { temporaries = Directory.GetFiles(dir, $".{_name}.*.tmp"); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return; }
         foreach (var temporary in temporaries)
         {
             var name = Path.GetFileName(temporary);
-            var pid = name[(FileName.Length + 2)..^".tmp".Length];
+            var pid = name[(_name.Length + 2)..^".tmp".Length];
             if (!int.TryParse(pid, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int id)) continue;
             if (id != Environment.ProcessId && IsRunning(id)) continue;
             if (FileKind.Of(temporary, out _) != FileKindResult.Regular) continue;
@@ -285,7 +290,7 @@ public sealed class SettingsStore
             {
                 var dir = Path.GetDirectoryName(Path.GetFullPath(FilePath))!;
                 Directory.CreateDirectory(dir);
-                temp = Path.Combine(dir, $".{FileName}.{Environment.ProcessId}.tmp");
+                temp = Path.Combine(dir, $".{_name}.{Environment.ProcessId}.tmp");
                 using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
                 using (var writer = new StreamWriter(stream))
                 {
@@ -307,12 +312,12 @@ public sealed class SettingsStore
         }
         if (problem is null)
         {
-            if (_lastSaveProblem is not null) Log.Info($"Settings saved to '{FilePath}' again.");
+            if (_lastSaveProblem is not null) Log.Info($"{_what} saved to '{FilePath}' again.");
             _lastSaveProblem = null;
             return;
         }
         if (problem != _lastSaveProblem)
-            Log.Warning($"Settings could not be saved to '{FilePath}' ({problem}); the game goes on and tries again at the next save.");
+            Log.Warning($"{_what} could not be saved to '{FilePath}' ({problem}); the game goes on and tries again at the next save.");
         _lastSaveProblem = problem;
     }
 }

@@ -35,6 +35,14 @@ public sealed class GameClock
     /// <summary>Seconds particle effects advance by in the frame being processed (see <see cref="EffectsTimeScale"/>).</summary>
     public float EffectsDelta { get; private set; }
 
+    /// <summary>
+    /// The pause gate, apart from the time scale (which slow motion and hit-stop own): while it is shut, frames
+    /// pass no game time, so physics, timers, tweens, step routines and delayed calls stand still and only the
+    /// components that say so (<see cref="Component.TicksWhilePaused"/>) tick. The real frame time still flows
+    /// (<see cref="UnscaledDeltaTime"/>) for the pause menu's own animation.
+    /// </summary>
+    public bool Paused { get; set; }
+
     /// <summary>Scaled seconds of the frame being processed; the fixed step inside physics ticks.</summary>
     public float DeltaTime => InPhysicsStep ? FixedStep : FrameDelta;
 
@@ -61,8 +69,9 @@ public sealed class GameClock
     internal void BeginFrame(float unscaledDelta)
     {
         UnscaledDeltaTime = Math.Clamp(unscaledDelta, 0f, MaxFrameDelta);
-        FrameDelta = UnscaledDeltaTime * _timeScale;
-        EffectsDelta = _effectsTimeScale is { } effects ? UnscaledDeltaTime * effects : FrameDelta;
+        FrameDelta = Paused ? 0f : UnscaledDeltaTime * _timeScale;
+        // Effects carry on through a hit-stop, but a paused game holds them too.
+        EffectsDelta = Paused ? 0f : _effectsTimeScale is { } effects ? UnscaledDeltaTime * effects : FrameDelta;
         Time += FrameDelta;
         FrameCount++;
         _accumulator += FrameDelta;

@@ -36,6 +36,11 @@ public abstract class Tween
 
     public Tween SetEase(Ease ease) { Ease = ease; return this; }
 
+    /// <summary>Whether the tween goes on, on real time, while the game is paused (a menu's own fade).</summary>
+    public bool RunsWhilePaused { get; private set; }
+
+    public Tween SetRunsWhilePaused() { RunsWhilePaused = true; return this; }
+
     /// <summary>How many times to play; -1 plays without end.</summary>
     public Tween SetLoops(int loops, LoopType type = LoopType.Restart)
     {
@@ -57,6 +62,7 @@ public abstract class Tween
         Ease = Easing.Default;
         Loops = 1;
         LoopType = LoopType.Restart;
+        RunsWhilePaused = false;
         IsActive = true;
         IsComplete = false;
         CompleteCallback = null;
@@ -204,7 +210,8 @@ public sealed class TweenRunner
         return n;
     }
 
-    internal void Update(float delta)
+    /// <summary>Advances every tween by <paramref name="delta"/>; those that run while paused by <paramref name="menuDelta"/>.</summary>
+    internal void Update(float delta, float menuDelta)
     {
         _running = true;
         try
@@ -214,7 +221,7 @@ public sealed class TweenRunner
                 var tween = _tweens[i];
                 bool alive;
                 bool completed;
-                try { alive = tween.Advance(delta, out completed); }
+                try { alive = tween.Advance(tween.RunsWhilePaused ? menuDelta : delta, out completed); }
                 catch (Exception ex)
                 {
                     tween.Kill();

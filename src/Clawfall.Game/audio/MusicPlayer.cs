@@ -10,8 +10,9 @@ namespace Clawfall.Game.Audio;
 /// The background music: one looping source of its own (apart from the claw's movement sounds on
 /// <see cref="AudioManager"/>), on a scene object made on first use that survives every scene load, so the tune
 /// runs on from the lobby through every level. Every frame it applies the player's volumes and shapes the music's
-/// level: it ducks 6 dB for half a second at every death, under the jingles, and while the game's time stands
-/// still (a pause), and comes back smoothly.
+/// level: it ducks 6 dB for half a second at every death, under the jingles, and while the game is paused (or its
+/// time otherwise stands still for longer than a hit-stop), and comes back smoothly. It ticks while the game is
+/// paused, so the settings panel's volumes are heard at once.
 /// <para>The music runs on real time: hit-stop and slow motion neither stop it nor bend its pitch, and its
 /// ducks last the same whatever the game's speed.</para>
 /// </summary>
@@ -100,6 +101,8 @@ public sealed class MusicPlayer : Component
         if (m_Instance.Exists()) m_Instance.Duck(KillDuckDb, KillDuckSeconds);
     }
 
+    protected override bool TicksWhilePaused => true;
+
     protected override void Tick()
     {
         var runtime = Runtime.Current;
@@ -116,7 +119,7 @@ public sealed class MusicPlayer : Component
             target = _holdDb;
             _holdLeft -= dt;
         }
-        if (_stillFor > StillAfterSeconds) target = Math.Min(target, StillDb);
+        if (clock.Paused || _stillFor > StillAfterSeconds) target = Math.Min(target, StillDb);
         _levelDb = _levelDb > target
             ? Math.Max(target, _levelDb - DownDbPerSecond * dt)
             : Math.Min(target, _levelDb + (_fadedIn ? UpDbPerSecond : StartUpDbPerSecond) * dt);

@@ -222,12 +222,12 @@ public sealed class AutoplayBot
         }
         if (!_continue) return;
         var top = UIPanelManager.GetTopPanel();
-        if (top is not (WinPanel or FaildPanel)) return;
+        if (top is not (WinPanel or FaildPanel or EndPanel)) return;
         // Look at the panel for a moment, as a player would, before pressing its button.
         _afterPlan += deltaTime;
         if (_afterPlan > 1.5f)
         {
-            // Enter presses the top panel's main button: next level, or retry.
+            // Enter presses the top panel's main button: next level (or the end card's Continue), or retry.
             if (!_runtime.Input.IsKeyHeld(Key.Enter)) _runtime.Input.PressKey(Key.Enter);
             else _runtime.Input.ReleaseKey(Key.Enter);
         }

@@ -39,16 +39,28 @@ public sealed class PlayerGroup : Component
     /// <summary>Every person gets a help marker; in the first ten level scenes an arrow marker too.</summary>
     void CreateMarkers(PlayerControl player)
     {
-        if (helpTemplate is not null)
+        if (helpTemplate is not null && Usable(helpTemplate, ref _helpChecked))
         {
             var help = Runtime.Current.Instantiate(helpTemplate).GetComponent<UIFllow>();
             if (help is not null) help.player = player;
         }
-        if (LevelSetting.GetRealLevel() <= 10 && ArrowTemplate is not null)
+        if (LevelSetting.GetRealLevel() <= 10 && ArrowTemplate is not null && Usable(ArrowTemplate, ref _arrowChecked))
         {
             var arrow = Runtime.Current.Instantiate(ArrowTemplate).GetComponent<ArrowFllow>();
             if (arrow is not null) arrow.player = player;
         }
+    }
+
+    // Each marker template is looked at once per level: null until then, then whether it may be used.
+    bool? _helpChecked, _arrowChecked;
+
+    static bool Usable(TemplateAsset template, ref bool? known)
+    {
+        if (known is { } usable) return usable;
+        var fault = MarkerTemplates.Fault(Runtime.Current, template);
+        if (fault is not null) Engine.Logging.Log.Error($"{fault}; no such markers are made");
+        known = fault is null;
+        return fault is null;
     }
 
     /// <summary>How many persons of the type are alive.</summary>

@@ -11,8 +11,8 @@ namespace Clawfall.Game.Checking;
 /// <summary>
 /// Where the dangers of a level show on the screen when it opens, beside the controls and cards drawn over the play:
 /// every trap, every moving hazard and the lane it comes along must be in the picture and clear of the stick, DROP,
-/// ↻, ? and the title card, or the player cannot read what will kill. Computed headless, through the level's
-/// camera, at the game's portrait window (540 x 960).
+/// ↻, ?, the pause and map buttons and the title card, or the player cannot read what will kill. Computed headless,
+/// through the level's camera, at the game's portrait window (540 x 960).
 /// </summary>
 public static class StartLayout
 {
@@ -23,6 +23,8 @@ public static class StartLayout
         ("Btn_ClawIt", "DROP"),
         ("Btn_Reload", "↻"),
         ("Btn_ShowMe", "?"),
+        ("Btn_Pause", "the pause button"),
+        ("Btn_Levels", "the level map's button"),
         ("LevelTitle", "the title card"),
     ];
 
@@ -143,7 +145,7 @@ public static class StartLayout
         return new RectF(left, top, right - left, bottom - top);
     }
 
-    const string LaneSuffix = "'s lane";
+    public const string LaneSuffix = "'s lane";
     /// <summary>How much of a lane's picture a control may cover.</summary>
     const float MaxLaneCovered = 0.25f;
 

@@ -21,10 +21,12 @@ public static class LevelSetting
     /// <summary>The number of level scenes.</summary>
     public static int MaxLevel => 43;
 
-    /// <summary>The scene number (1 … 43) of the current counter.</summary>
-    public static int GetRealLevel()
+    /// <summary>The scene number (1 … 43) being played: the one the player picked on the level map, else the counter's.</summary>
+    public static int GetRealLevel() => _picked ?? CounterScene(Level.Value);
+
+    /// <summary>The scene number (1 … 43) of counter <paramref name="v"/>.</summary>
+    public static int CounterScene(int v)
     {
-        int v = Level.Value;
         // A counter below 1 names no scene (one read from the settings is set to 1 before it gets here).
         if (v < 1) return 1;
         if (v < 44) return v;
@@ -37,6 +39,60 @@ public static class LevelSetting
     public static void LoadScene(SceneLoadMode mode = SceneLoadMode.Single)
     {
         Scenes.Load(string.Format("Level{0}", GetRealLevel()), mode);
+    }
+
+    // ------------------------------------------------------------ the level map
+
+    static int? _picked;
+
+    /// <summary>The earlier level the player is playing again from the level map, or null on the real progression.</summary>
+    public static int? PickedLevel => _picked;
+
+    /// <summary>The number the level badge shows: the picked level, else the counter.</summary>
+    public static int ShownLevel => _picked ?? Level.Value;
+
+    /// <summary>The highest level scene reached: the counter's, or every scene once the counter has gone past the last.</summary>
+    public static int HighestReached => Level.Value > MaxLevel ? MaxLevel : Math.Clamp(Level.Value, 1, MaxLevel);
+
+    public static bool IsUnlocked(int level) => level >= 1 && level <= HighestReached;
+
+    /// <summary>
+    /// Plays level <paramref name="level"/> from the map. The counter stays as it is: picking the counter's own
+    /// level goes back to the real progression, any other reached level is played aside from it. A locked level
+    /// is refused (false).
+    /// </summary>
+    public static bool Play(int level)
+    {
+        if (!IsUnlocked(level)) return false;
+        _picked = level == CounterScene(Level.Value) ? null : level;
+        LoadScene();
+        return true;
+    }
+
+    /// <summary>
+    /// Starts this run in level scene <paramref name="level"/> aside from the counter, as a replay of a round
+    /// played from the level map was recorded (the counter comes from <see cref="StartFrom"/>). A scene that is
+    /// the counter's own, or no level scene, starts the real progression.
+    /// </summary>
+    public static void StartInPicked(int level)
+    {
+        _picked = level >= 1 && level <= MaxLevel && level != CounterScene(Level.Value) ? level : null;
+    }
+
+    /// <summary>
+    /// The win panel's way on. On the real progression the counter moves on by one (and is stored); after a
+    /// picked level the next reached level is played, the counter untouched, until the way meets the counter's
+    /// own level again.
+    /// </summary>
+    public static void MoveOnAfterWin()
+    {
+        if (_picked is { } picked)
+        {
+            int next = picked + 1;
+            _picked = next > HighestReached || next == CounterScene(Level.Value) ? null : next;
+        }
+        else Level.Value = NextCounter(Level.Value);
+        LoadScene();
     }
 
     /// <summary>The counter after a won level: one more, but never past the largest counter that can be stored.</summary>
@@ -73,5 +129,6 @@ public static class LevelSetting
     {
         _level = null;
         _startOverride = null;
+        _picked = null;
     }
 }

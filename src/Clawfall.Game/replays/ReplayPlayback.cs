@@ -54,8 +54,26 @@ public sealed class ReplayPlayback : IDisposable
             problem = $"{path}: this replay was recorded against other content (digest {replay.ContentDigest[..12]}…, this game's content is {digest[..12]}…); it would not play the same, so it is not played";
             return null;
         }
+        // The counter opens the scene: a replay whose two lines disagree would wait for a level that never opens.
+        if (replay.Counter < 1)
+        {
+            problem = $"{path}: line {ReplayFile.CounterLine}: counter {replay.Counter} is below 1, which no game records; the replay was edited";
+            return null;
+        }
+        // The scene is the one the counter opens, or a level picked from the map, which the counter has reached.
+        int counterScene = LevelSetting.CounterScene(replay.Counter);
+        int reached = Math.Min(replay.Counter, LevelSetting.MaxLevel);
+        if (!(replay.Scene.StartsWith("Level", StringComparison.Ordinal)
+              && int.TryParse(replay.Scene.AsSpan("Level".Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int scene)
+              && (scene == counterScene || (scene >= 1 && scene <= reached))))
+        {
+            problem = $"{path}: line {ReplayFile.SceneLine}: scene '{replay.Scene}' is neither the level that the counter {replay.Counter} of line {ReplayFile.CounterLine} opens (Level{counterScene}) nor one it has reached; the replay was edited";
+            return null;
+        }
         problem = "";
-        LevelSetting.StartFrom(Math.Max(1, replay.Counter));
+        LevelSetting.StartFrom(replay.Counter);
+        // A round of a level picked from the map was played in a scene other than the counter's.
+        if (scene != counterScene) LevelSetting.StartInPicked(scene);
         return new ReplayPlayback(runtime, replay);
     }
 

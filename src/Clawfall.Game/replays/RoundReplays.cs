@@ -45,6 +45,7 @@ public sealed class RoundReplays : IDisposable
             runtime.AddFrameEndHook(() => { if (_whole.Recording) _physicsAtFrameEnd = Engine.Physics.PhysicsDigest.Of(runtime.Physics); });
         }
         RoundResult.Decided += OnDecided;
+        if (_keepLostRounds) RemoveLeftovers();
     }
 
     /// <summary>The folder lost rounds are written to.</summary>
@@ -65,7 +66,7 @@ public sealed class RoundReplays : IDisposable
     {
         try
         {
-            var replay = _round.ToReplay(ProductInfo.Version, _contentDigest.GetAwaiter().GetResult());
+            var replay = _round.ToReplay(ProductInfo.Version, Digest());
             if (replay is null) return;
             Directory.CreateDirectory(Folder);
             var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
@@ -80,11 +81,44 @@ public sealed class RoundReplays : IDisposable
         }
     }
 
+    /// <summary>What the replay says it was played against. A digest that could not be made does not cost the replay.</summary>
+    string Digest()
+    {
+        try { return _contentDigest.GetAwaiter().GetResult(); }
+        catch (Exception ex)
+        {
+            Log.Warning($"The content's digest could not be made ({ex.Message}); the replay is saved without it and will not play back.");
+            return UnknownDigest;
+        }
+    }
+
+    /// <summary>The digest a replay carries when the content's could not be made: no content has it.</summary>
+    internal static readonly string UnknownDigest = new('0', 64);
+
     // The file names start with their time, so the oldest sort first.
     void Prune()
     {
         var files = Directory.GetFiles(Folder, "*" + Extension).Order(StringComparer.Ordinal).ToList();
         for (int i = 0; i < files.Count - Kept; i++) File.Delete(files[i]);
+        RemoveLeftovers();
+    }
+
+    /// <summary>
+    /// Removes the half-written replays of a game that was stopped while it saved one (only one game uses a data
+    /// folder at a time, so none of them is being written now).
+    /// </summary>
+    void RemoveLeftovers()
+    {
+        try
+        {
+            if (!Directory.Exists(Folder)) return;
+            foreach (var file in Directory.GetFiles(Folder, "*" + Extension + ReplayFile.TemporaryExtension))
+                if (FileKind.Of(file, out _) == FileKindResult.Regular) File.Delete(file);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Half-written replays in {Folder} could not be removed ({ex.Message}).");
+        }
     }
 
     /// <summary>Writes the whole run's recording (<c>--record</c>); false, with an error logged, when it cannot.</summary>
@@ -93,7 +127,7 @@ public sealed class RoundReplays : IDisposable
         if (_whole is null || _recordPath is null) return true;
         try
         {
-            var replay = _whole.ToReplay(ProductInfo.Version, _contentDigest.GetAwaiter().GetResult(), _physicsAtFrameEnd);
+            var replay = _whole.ToReplay(ProductInfo.Version, Digest(), _physicsAtFrameEnd);
             if (replay is null)
             {
                 Log.Error($"Nothing was recorded for {_recordPath}: no level was opened.");

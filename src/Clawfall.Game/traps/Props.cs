@@ -51,13 +51,26 @@ public sealed class LionProp : Component, IPropBase
     }
 }
 
-/// <summary>A stopper: lifted far enough by the claw it sets off its level event, once.</summary>
+/// <summary>
+/// A stopper: lifted far enough by the claw it sets off its level event, once. A button is fixed in its socket
+/// (its body held kinematic) until the claw takes it, so a body dropped on it or brushing past cannot knock it
+/// away or set it off.
+/// </summary>
 public sealed class StopperProp : Component, IPropBase
 {
     public enum PropType { Water = 0, Button = 1 }
 
     public RigidBody? attachedRigidbody;
-    public bool IsDrag { get; set; }
+    bool m_IsDrag;
+    public bool IsDrag
+    {
+        get => m_IsDrag;
+        set
+        {
+            m_IsDrag = value;
+            if (value && m_PropType == PropType.Button && attachedRigidbody.Exists()) attachedRigidbody!.IsKinematic = false;
+        }
+    }
     public float m_PullHeight = 0.3f;
     public float m_StartHeight;
     public bool m_IsContinue;
@@ -67,6 +80,7 @@ public sealed class StopperProp : Component, IPropBase
     {
         m_StartHeight = Transform.Position.Y;
         attachedRigidbody = GetComponent<RigidBody>();
+        if (m_PropType == PropType.Button && !m_IsDrag && attachedRigidbody.Exists()) attachedRigidbody!.IsKinematic = true;
     }
 
     protected override void Tick()
@@ -95,7 +109,10 @@ public sealed class WaterDownProp : Component
         Transform.TweenPositionY(0f, 2f).OnComplete(() => Messenger.Broadcast(GameEvent.GameWin));
 }
 
-/// <summary>A spawner: on "CreateProp" it shows its effect and half a second later brings in its prop (a horse).</summary>
+/// <summary>
+/// A spawner: on "CreateProp" it shows its effect and half a second later brings in its prop (a horse), in place of
+/// the one shown waiting in it.
+/// </summary>
 public sealed class CreateProp : Component
 {
     public enum PropType { Horse = 0 }
@@ -103,6 +120,9 @@ public sealed class CreateProp : Component
     public PropType m_PropType = PropType.Horse;
     public SceneObject? m_PropModel;
     public string? EffectName;
+
+    /// <summary>The child that shows the prop waiting before it comes (the horse in its stable); hidden once it has.</summary>
+    public const string WaitingChild = "Waiting";
 
     protected override void OnStarted() => Messenger.AddListener(GameEvent.CreateProp, CreateActionProp);
 
@@ -122,6 +142,8 @@ public sealed class CreateProp : Component
             prop.Transform.SetParent(Transform, worldPositionStays: true);
             prop.Transform.LocalPosition = System.Numerics.Vector3.Zero;
             m_PropModel = prop;
+            // The horse shown waiting in its stable has now come to life.
+            Transform.Find(WaitingChild)?.SceneObject.SetActive(false);
         });
     }
 }

@@ -40,10 +40,28 @@ public sealed class GuidePanel : PanelBase
         Show();
         m_Img_Hold?.SceneObject.SetActive(false);
         m_Img_Move?.SceneObject.SetActive(true);
+        // The hint finds a height clear of the title card, the claw and the people.
+        _hint = m_Rect_Root?.Transform.Find("Hint")?.SceneObject.GetComponent<RectTransform>();
+        if (_hint is not null && m_Rect_Root!.SceneObject.ActiveSelf)
+            TextPlacer.Place(Runtime.Current, _hint, TextPlacer.Grid(HintHeights, TextPlacer.Sideways(HintSide, 5)));
     }
+
+    RectTransform? _hint;
+
+    /// <summary>
+    /// Where the hint may hang (its top, canvas units from the top): from under the raised claw downwards, and last in
+    /// the sky beside the claw, just under the rail.
+    /// </summary>
+    static readonly float[] HintHeights = [.. TextPlacer.Range(-600f, -1300f, 20f), .. TextPlacer.Range(-320f, -580f, 20f)];
+
+    /// <summary>How far off the middle the hint may stand (canvas units): its card is 500 wide.</summary>
+    const float HintSide = 270f;
 
     protected override void Tick()
     {
+        // A decided round has its own words; the hint gives way to them.
+        if (_hint is not null && _hint.SceneObject.ActiveSelf && GameManager.Instance.IsGameOver) _hint.SceneObject.SetActive(false);
+        else if (_hint is not null && !_hint.SceneObject.ActiveSelf && !GameManager.Instance.IsGameOver) _hint.SceneObject.SetActive(true);
         if (PlayerInput.PrimaryPointerPressedThisFrame || PlayerInput.AnyKeyOrStickThisFrame)
         {
             m_Rect_Root?.SceneObject.SetActive(false);

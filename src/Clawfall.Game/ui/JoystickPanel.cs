@@ -44,6 +44,7 @@ public sealed class JoystickPanel : PanelBase
         m_Btn_ClawIt?.OnClick.AddListener(BtnClawItListener);
         m_Btn_ClawIt?.SceneObject.SetActive(true);
         m_Img_FingerTips?.SceneObject.SetActive(true);
+        m_Img_Release?.SceneObject.SetActive(true);
     }
 
     public override void OnExit()
@@ -54,6 +55,9 @@ public sealed class JoystickPanel : PanelBase
 
     protected override void Tick()
     {
+        // The release hint has done its work once the round is decided; it would only peek out beside the panel's button.
+        if (m_Img_Release is not null && m_Img_Release.SceneObject.ActiveSelf && Flow.GameManager.Instance.IsGameOver)
+            m_Img_Release.SceneObject.SetActive(false);
         if (!PlayerInput.PrimaryPointerPressedThisFrame && !PlayerInput.AnyKeyOrStickThisFrame) return;
         Delay.Call(this, 2f, ShowReleaseHint, null);
     }
@@ -75,6 +79,7 @@ public sealed class JoystickPanel : PanelBase
     {
         var machine = DollMachineControl.Instance!.dollMachine!;
         if (!machine.IsRun) return;
+        Runtime.Current.FindFirst<Flow.GameManager>()?.NoteDrop();
         machine.zhuanzi!.ReleaseModelGroup();
         machine.zhuanzi.ReleasePropGroup();
         AudioManager.Instance.Volume = 0f;

@@ -36,7 +36,8 @@ public abstract class PanelBase : Component, BasePanel
         SceneObject.SetActive(true);
         var group = GetComponent<CanvasGroup>() ?? SceneObject.AddComponent<CanvasGroup>();
         group.Alpha = 0f;
-        Tween.Float(group, () => group.Alpha, a => group.Alpha = a, 1f, FadeSeconds).SetEase(Ease.OutQuad);
+        // On real time while the game is paused, so that a menu opened then still fades in.
+        Tween.Float(group, () => group.Alpha, a => group.Alpha = a, 1f, FadeSeconds).SetEase(Ease.OutQuad).SetRunsWhilePaused();
     }
 
     const float FadeSeconds = 0.25f;

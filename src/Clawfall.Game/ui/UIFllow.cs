@@ -10,6 +10,8 @@ namespace Clawfall.Game.UI;
 /// <summary>
 /// The help marker over a hostage: follows the person at <see cref="offset"/>, kept inside the picture, and shows
 /// until the round is decided. The sign's parts (its rim, tail and letters) show and hide with <see cref="rend"/>.
+/// While the claw carries the person (whose root stays where it stood) the sign goes with the body, over its head;
+/// two signs that would cover each other stack, the later one above the earlier.
 /// </summary>
 public sealed class UIFllow : Component
 {
@@ -18,6 +20,13 @@ public sealed class UIFllow : Component
     public MeshRenderer? rend;
     MeshRenderer[] _parts = [];
     Camera? _camera;
+    float? _headRise;
+
+    /// <summary>How far apart (in sign sizes) two stacked signs stand.</summary>
+    const float StackSpacing = 1.1f;
+
+    /// <summary>The signs shown in the level, in the order they were made: a sign stacks over the ones before it.</summary>
+    static readonly List<UIFllow> Shown = [];
 
     protected override void OnCreated()
     {
@@ -28,7 +37,16 @@ public sealed class UIFllow : Component
     protected override void Tick()
     {
         if (player is null || !player.Exists()) return;
-        var position = player.Transform.Root.Position + offset;
+        var root = player.Transform.Root.Position;
+        var head = player.Model?.headTrans;
+        // How high the head stands over the root, taken while the person stands where it was placed.
+        if (_headRise is null && head is not null && !player.isDrag) _headRise = head.Position.Y - root.Y;
+        var position = root + offset;
+        if (head is not null && _headRise is { } rise && ReferenceEquals(Traps.TrapKit.Grabber?.modelGroup, player))
+        {
+            var h = head.Position;
+            position = new Vector3(h.X, h.Y - rise, root.Z) + offset;
+        }
         if (_camera is null || !_camera.Exists()) _camera = Camera.Main;
         if (_camera is { } camera)
         {
@@ -36,16 +54,62 @@ public sealed class UIFllow : Component
             var half = new Vector2(MathF.Abs(Transform.LossyScale.X), MathF.Abs(Transform.LossyScale.Y)) * 0.6f;
             position = camera.KeepInView(position, half, Screen.Width / (float)Screen.Height);
         }
-        Transform.Position = position;
-        if (rend is null) return;
+        if (rend is null)
+        {
+            Transform.Position = position;
+            return;
+        }
         if (player.playerType == PlayerType.Killer || player.m_IsHideTitle) Show(false);
         // Drawn while the round is open, for a lying hostage too.
         else Show(!GameManager.Instance.IsGameOver);
+        Transform.Position = rend.Enabled ? Stacked(position) : position;
+    }
+
+    /// <summary>Raised over every earlier shown sign it would cover, so that two hostages side by side keep two signs.</summary>
+    Vector3 Stacked(Vector3 position)
+    {
+        // The bubble with its rim and tail, and a little air between two of them.
+        var size = (_size ??= DrawnSize()) * StackSpacing;
+        foreach (var other in Shown)
+        {
+            if (ReferenceEquals(other, this)) break;
+            if (!other.Exists() || other.rend is not { Enabled: true }) continue;
+            var at = other.Transform.Position;
+            if (MathF.Abs(at.X - position.X) < size.X && MathF.Abs(at.Y - position.Y) < size.Y)
+                position.Y = at.Y + size.Y;
+        }
+        return position;
     }
 
     void Show(bool on)
     {
         rend!.Enabled = on;
         foreach (var part in _parts) part.Enabled = on;
+        if (on && !Shown.Contains(this)) Shown.Add(this);
     }
+
+    Vector2? _size;
+
+    /// <summary>The width and height the sign's meshes take in the world, about its own position.</summary>
+    Vector2 DrawnSize()
+    {
+        var lo = new Vector2(float.MaxValue);
+        var hi = new Vector2(float.MinValue);
+        foreach (var r in GetComponentsInChildren<MeshRenderer>())
+        {
+            var (min, max) = Meshes.Primitive(r.Mesh).Bounds;
+            var world = r.Transform.LocalToWorldMatrix;
+            for (int c = 0; c < 8; c++)
+            {
+                var p = Vector3.Transform(new Vector3((c & 1) == 0 ? min.X : max.X, (c & 2) == 0 ? min.Y : max.Y, (c & 4) == 0 ? min.Z : max.Z), world);
+                lo = Vector2.Min(lo, new Vector2(p.X, p.Y));
+                hi = Vector2.Max(hi, new Vector2(p.X, p.Y));
+            }
+        }
+        return lo.X <= hi.X ? hi - lo : new Vector2(MathF.Abs(Transform.LossyScale.X), MathF.Abs(Transform.LossyScale.Y));
+    }
+
+    protected override void OnDestroyed() => Shown.Remove(this);
+
+    internal static void ResetForNewProcess() => Shown.Clear();
 }

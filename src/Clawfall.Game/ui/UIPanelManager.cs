@@ -67,6 +67,10 @@ public sealed class UIPanelManager
 
     public static int GetActivePanelCount() => Instance.panelStack.Count;
 
+    /// <summary>Whether the panel of <paramref name="panelType"/> is pushed (anywhere on the stack).</summary>
+    public static bool IsOnStack(UIPanelType panelType) =>
+        Instance.panelDict.TryGetValue(panelType, out var panel) && Instance.panelStack.Contains(panel);
+
     /// <summary>Destroys every cached panel; the stack is left alone (pop it first).</summary>
     public static void Dispose()
     {

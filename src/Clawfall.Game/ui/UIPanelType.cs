@@ -8,4 +8,8 @@ public enum UIPanelType
     WinPanel = 2,
     GamePanel = 3,
     GuidePanel = 4,
+    PausePanel = 5,
+    LevelMapPanel = 6,
+    SettingsPanel = 7,
+    EndPanel = 8,
 }

@@ -112,6 +112,70 @@ public class ReplayFileTests
         Assert.Contains("byte 0: not UTF-8 text", Assert.Throws<ReplayFormatException>(() => ReplayFile.Load(path)).Message);
     }
 
+    // Counts in the header and in repeats are held to a day of frames and to what the lines bring: the list of
+    // frames is never sized from the header, and a repeat is one run, not millions of frames.
+    [Theory]
+    [InlineData("frames 6", "frames 2147483647", "line 7: 'frames' 2147483647 is more than a replay holds (at most 5184000")]
+    [InlineData("frames 6", "frames 400000000", "line 7: 'frames' 400000000 is more than a replay holds")]
+    [InlineData("frames 6", "frames 10000001", "line 7: 'frames' 10000001 is more than a replay holds")]
+    [InlineData("* 2", "* 2147483647", "line 12: repeat count 2147483647 does not fit the 6 frames")]
+    [InlineData("frames 6", "frames -1", "line 7: 'frames' cannot be negative")]
+    public void A_count_beyond_what_a_replay_holds_is_refused_on_its_line(string original, string damaged, string message)
+    {
+        var ex = Assert.Throws<ReplayFormatException>(() => ReplayFile.Parse(ReplaceFirst(Text(Sample()), original, damaged), "big.replay"));
+        Assert.Contains(message, ex.Message);
+    }
+
+    [Fact]
+    public void A_day_of_repeated_frames_reads_as_runs_and_writes_back_the_same()
+    {
+        var text = $"clawfall-replay 1\ngame 0.9.0\ncontent {new string('a', 64)}\nscene Level1\ncounter 1\nclock 2 0\nframes {ReplayFile.MaxFrames}\n" +
+                   $"0.016666668 540 960 0 0 0 0 0 0 0\n* 99\n0.016666668 540 960 5 5 1 1 0 0 0\n* {ReplayFile.MaxFrames - 102}\n0.016666668 540 960 0 0 0 0 0 0 0\nend\n";
+        var read = ReplayFile.Parse(text, "day.replay");
+
+        Assert.Equal(ReplayFile.MaxFrames, read.Frames.Count);
+        Assert.Equal(0f, read.Frames[99].Pointer.X);
+        Assert.Equal(5f, read.Frames[100].Pointer.X);
+        Assert.Equal(5f, read.Frames[ReplayFile.MaxFrames - 2].Pointer.X);
+        Assert.Equal(0f, read.Frames[^1].Pointer.X);
+        Assert.Equal(text, Text(read));
+        // A frame more than the header says is refused, as before.
+        Assert.Contains("does not fit", Assert.Throws<ReplayFormatException>(() => ReplayFile.Parse(text.Replace("* 99\n", "* 101\n"), "day.replay")).Message);
+    }
+
+    [Theory]
+    [InlineData("fifo", "is not a regular file")]
+    [InlineData("link to /dev/zero", "is not a regular file")]
+    [InlineData("folder", "is a folder")]
+    [InlineData("too large", "byte 67108865: the file goes on past 64 MiB")]
+    public async Task Only_a_regular_file_is_read_and_never_more_than_the_cap(string kind, string message)
+    {
+        var dir = Directory.CreateTempSubdirectory("clawfall-replay-kind-").FullName;
+        try
+        {
+            var path = Path.Combine(dir, "odd.replay");
+            switch (kind)
+            {
+                case "fifo": MakeFifo(path); break;
+                case "link to /dev/zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
+                case "folder": Directory.CreateDirectory(path); break;
+                default:
+                    using (var file = File.Create(path)) file.SetLength(ReplayFile.MaxFileBytes + 1);
+                    break;
+            }
+            // Read aside: a pipe would wait for a writer for ever.
+            var load = Task.Run(() => ReplayFile.Load(path));
+            Assert.True(await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(20))) == load, $"reading the {kind} did not end");
+            var ex = Assert.IsType<ReplayFormatException>(load.Exception!.InnerException);
+            Assert.StartsWith(path + ": ", ex.Message);
+            Assert.Contains(message, ex.Message);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [Fact]
     public void The_content_digest_changes_with_any_file_and_only_then()
     {
@@ -126,6 +190,13 @@ public class ReplayFileTests
         File.WriteAllText(Path.Combine(root, "Scenes", "Level1.json"), "{}");
         File.Move(Path.Combine(root, "a.txt"), Path.Combine(root, "b.txt"));
         Assert.NotEqual(first, ContentDigest.Compute(root));
+    }
+
+    internal static void MakeFifo(string path)
+    {
+        using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);
+        mkfifo.WaitForExit();
+        Assert.Equal(0, mkfifo.ExitCode);
     }
 
     static string ReplaceFirst(string text, string what, string with)

@@ -226,6 +226,23 @@ public sealed class SettingsStoreTests : IDisposable
         }
     }
 
+    /// <summary>Saves its setting as it is destroyed, as a level saves the time played when it is left.</summary>
+    public sealed class SavesWhenDestroyed : Component
+    {
+        protected internal override void OnDestroyed() => PersistentSettings.SetInt("Left", 1);
+    }
+
+    [Fact]
+    public void A_save_made_while_the_game_shuts_down_is_on_disk_when_shutdown_returns()
+    {
+        using var game = new Support.TestRuntime();
+        game.Runtime.Settings.WriteInBackground = true;
+        new SceneObject("Level").AddComponent<SavesWhenDestroyed>();
+        game.Runtime.Shutdown();
+        Assert.Contains("\"Left\": 1", File.ReadAllText(Path.Combine(game.DataFolder, SettingsStore.FileName)));
+        Assert.Empty(Directory.GetFiles(game.DataFolder, "*.tmp"));
+    }
+
     [Fact]
     public void Saves_written_in_the_background_leave_the_newest_values_whole_on_disk_after_a_flush()
     {

@@ -98,20 +98,33 @@ public class MusicTests
         for (int i = 1; i < levels.Count; i++) Assert.True(Math.Abs(levels[i].Db - levels[i - 1].Db) <= 2.01f);
     }
 
-    [Fact]
-    public void While_the_game_s_time_stands_still_longer_than_a_hit_stop_the_music_plays_on_six_dB_lower()
+    /// <summary>
+    /// Paused (the pause menu shuts the clock's gate) the music plays on 6 dB lower at once, and the settings
+    /// panel's volumes are heard from the next frame; time held still by the time scale counts as a pause only
+    /// once it has lasted longer than a hit-stop.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void While_the_game_is_paused_the_music_plays_on_six_dB_lower(bool pauseGate)
     {
         using var game = InLevelOne();
         var music = MusicPlayer.Instance.Source;
+        var clock = game.Runtime.Clock;
         // Frames of real time: the game's own clock stands still here.
-        GameTime.TimeScale = 0f;
+        if (pauseGate) clock.Paused = true;
+        else clock.TimeScale = 0f;
         game.Host.RunSeconds(0.2f);
-        Assert.Equal(0f, MusicPlayer.Instance.LevelDb);
+        Assert.Equal(pauseGate ? -6f : 0f, MusicPlayer.Instance.LevelDb, 0.01f);
         game.Host.RunSeconds(0.5f);
         Assert.InRange(MusicPlayer.Instance.LevelDb, -6.01f, -5.99f);
         Assert.True(music.IsPlaying);
+        Engine.Settings.PersistentSettings.SetInt(SoundSettings.MusicVolumeKey, 40);
+        game.Step();
+        Assert.Equal(0.4f * music.Volume, music.EffectiveVolume, 1e-5f);
 
-        GameTime.TimeScale = 1f;
+        clock.Paused = false;
+        clock.TimeScale = 1f;
         game.Host.RunSeconds(0.5f);
         Assert.Equal(0f, MusicPlayer.Instance.LevelDb);
     }

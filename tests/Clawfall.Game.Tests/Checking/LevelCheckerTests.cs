@@ -167,8 +167,10 @@ public class LevelCheckerTests
     [Fact]
     public void The_checker_and_the_game_agree_on_a_plan_from_the_level_opening_on()
     {
-        // A plan the old checker, which opened the level straight away, left undecided while the game won it.
-        string[] plan = ["grab Killer", "carry over 塞子", "release", "wait 2", "grab Killer", "carry over 塞子", "release", "wait 2"];
+        // A plan the old checker, which opened the level straight away, left undecided while the game won it. The
+        // clown dropped by the button no longer knocks it off (a button stays put until the claw takes it), so the
+        // plan then lifts the button itself.
+        string[] plan = ["grab Killer", "carry over 塞子", "release", "wait 2", "grab Killer", "carry over 塞子", "release", "wait 2", "grab 塞子", "release", "wait 6"];
         using var content = new ContentCopy();
         var level = Path.Combine(content.Root, "Scenes", "Level12.json");
         var text = File.ReadAllText(level);

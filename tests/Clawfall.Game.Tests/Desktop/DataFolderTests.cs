@@ -74,4 +74,64 @@ public sealed class DataFolderTests : IDisposable
         Assert.Contains("Scene opened: Level1", errors);
         Assert.True(File.Exists(Path.Combine(dataDir, "settings.json")));
     }
+
+    static (int Exit, string Errors, string Output) LaunchWithOutput(string dataDir, params string[] args)
+    {
+        var output = Console.Out;
+        var captured = new StringWriter();
+        try
+        {
+            Console.SetOut(captured);
+            var (exit, errors) = Launch(dataDir, args);
+            return (exit, errors, captured.ToString());
+        }
+        finally
+        {
+            Console.SetOut(output);
+        }
+    }
+
+    [Fact]
+    public void A_second_game_on_a_data_folder_in_use_says_so_and_exits_and_the_lock_goes_with_the_first_game()
+    {
+        var dataDir = Path.Combine(_root, "data");
+        Directory.CreateDirectory(dataDir);
+        var settings = Path.Combine(dataDir, "settings.json");
+        File.WriteAllText(settings, "{\"Level\": 700}");
+        var program = Path.Combine(AppContext.BaseDirectory, "Clawfall.dll");
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet", [program, "--headless", "--data-dir", dataDir]) { RedirectStandardError = true, RedirectStandardOutput = true };
+        using (var first = System.Diagnostics.Process.Start(start)!)
+        {
+            try
+            {
+                // The first game plays in real time until it is killed; it is under way once its log names a scene.
+                var log = Path.Combine(dataDir, "clawfall.log");
+                for (int i = 0; i < 300 && !(File.Exists(log) && File.ReadAllText(log).Contains("Scene opened")); i++) Thread.Sleep(100);
+
+                var (exit, errors) = Launch(dataDir, "--headless", "--level", "5", "--seconds", "3");
+                Assert.Equal(CommandLine.ExitDataFolderInUse, exit);
+                Assert.Contains($"another Clawfall is already running with the data folder {dataDir}", errors);
+                Assert.DoesNotContain("Scene opened", errors);
+                Assert.Equal("{\"Level\": 700}", File.ReadAllText(settings));
+
+                // A check of the content stores nothing and runs beside the game, its log on standard error only.
+                var (checkExit, checkErrors, checkOutput) = LaunchWithOutput(dataDir, "--check-content");
+                Assert.True(checkExit == CommandLine.ExitOk, checkErrors);
+                Assert.Contains("no faults", checkOutput);
+                // Every game's log starts with the line naming the build: the first game's only.
+                Assert.Single(File.ReadAllLines(log), l => l.Contains(Engine.Hosting.ProductInfo.NameAndVersion + " on "));
+            }
+            finally
+            {
+                first.Kill();
+                first.WaitForExit();
+            }
+        }
+
+        // Killed, the first game left its lock file, which does not block the next game.
+        Assert.True(File.Exists(Path.Combine(dataDir, "clawfall.lock")));
+        var (next, nextErrors) = Launch(dataDir, "--headless", "--seconds", "3");
+        Assert.True(next == CommandLine.ExitOk, nextErrors);
+        Assert.Contains("Scene opened: Level", nextErrors);
+    }
 }

@@ -82,7 +82,7 @@ public class TypeTextComponentTests
         Assert.InRange(label.Value.Length, 1, line.Line.Length - 1);
         Assert.StartsWith(label.Value, line.Line);
         game.RunSeconds(2f);
-        Assert.Equal("Drag the stick to move the claw", label.Value);
+        Assert.Equal("Drag the stick\nto move the claw", label.Value);
     }
 
     [Theory]

@@ -91,6 +91,7 @@ public class RoundOutcomeTests
         var heard = new Heard();
 
         game.Person("H").IsDead.Value = true;
+        game.RunSeconds(GameManager.LossLookSeconds + 0.1f);
         Assert.IsType<FaildPanel>(UIPanelManager.GetTopPanel());
         int panels = UIPanelManager.GetActivePanelCount();
         game.Person("K").IsDead.Value = true;
@@ -125,6 +126,35 @@ public class RoundOutcomeTests
         Assert.True(GameManager.Instance.WinEffect!.ActiveSelf);
         game.RunSeconds(1f);
         Assert.IsType<WinPanel>(UIPanelManager.GetTopPanel());
+    }
+
+    [Fact]
+    public void A_loss_counts_at_once_then_the_camera_eases_to_the_death_and_the_fail_panel_says_what_took_the_hostage()
+    {
+        using var game = TestGame.InLevel(1, frames: 5);   // the level's panels are up
+        var teddy = game.Runtime.FindAll<PlayerControl>().First(p => p.playerType == PlayerType.Hostage);
+        var saw = game.Runtime.FindFirst<Clawfall.Game.Traps.TrapArea>()!;
+        var camera = Camera.Main!.Transform;
+        var start = camera.LocalPosition;
+        int panels = UIPanelManager.GetActivePanelCount();
+
+        Clawfall.Game.Traps.TrapKit.Kill(teddy, saw);
+        var died = saw.Transform.Root.Position;
+
+        Assert.Equal("fail", Analytics(game).Last().Status);
+        game.RunSeconds(GameManager.LossLookSeconds * 0.5f);
+        Assert.Equal(panels, UIPanelManager.GetActivePanelCount());
+        Assert.NotEqual(start, camera.LocalPosition);
+        game.RunSeconds(GameManager.LossLookSeconds * 0.5f + 0.1f);
+
+        var panel = Assert.IsType<FaildPanel>(UIPanelManager.GetTopPanel());
+        Assert.Equal("The teddy fell into the saw", panel.ReasonLine);
+        var expected = died + GameManager.Instance.LossCameraOffset;
+        Assert.True(Vector3.Distance(expected, camera.LocalPosition) < 0.01f, $"camera at {camera.LocalPosition}, expected {expected}");
+        // The place of the death shows in the middle of the picture, between the words and the buttons.
+        var at = Clawfall.Engine.UI.ScreenRects.Point(Camera.Main!, died);
+        Assert.InRange(at.Y / Clawfall.Engine.UI.Screen.Height, 0.4f, 0.6f);
+        Assert.Single(Analytics(game), e => e.Status == "fail");
     }
 
     [Theory]

@@ -96,7 +96,7 @@ public class DemonstrationTests
     {
         using var game = InLevel(3);
         Clawfall.Game.Foundation.Messenger.Broadcast(Clawfall.Game.Foundation.GameEvent.GameFaild);
-        game.Step(3);
+        game.RunSeconds(GameManager.LossLookSeconds + 0.1f);
         var panel = Assert.IsType<FaildPanel>(UIPanelManager.GetTopPanel());
         game.Tap(panel.m_Btn_ShowMe!);
         Assert.True(Demonstration.IsRunning);

@@ -129,6 +129,31 @@ public class ReplayTests
     }
 
     [Fact]
+    public void The_half_written_replays_of_a_game_killed_while_saving_are_removed()
+    {
+        using var game = new TestGame();
+        var folder = Directory.CreateDirectory(Path.Combine(game.DataFolder, RoundReplays.FolderName)).FullName;
+        var killedAtStart = Path.Combine(folder, "20260101-000000-000-Level1-lost.replay.tmp");
+        File.WriteAllText(killedAtStart, "clawfall-replay 1\ngame");
+        var kept = Path.Combine(folder, "20260101-000001-000-Level1-lost.replay");
+        File.WriteAllText(kept, "kept");
+
+        using var replays = new RoundReplays(game.Runtime, recordPath: null);
+        Assert.False(File.Exists(killedAtStart));
+        Assert.True(File.Exists(kept));
+
+        // One left while the game runs (by a save the system cut short) goes at the next lost round.
+        var cutShort = Path.Combine(folder, "20260101-000002-000-Level1-lost.replay.tmp");
+        File.WriteAllText(cutShort, "clawfall");
+        LevelSetting.LoadScene();
+        game.Step(3);
+        Clawfall.Game.Foundation.Messenger.Broadcast(Clawfall.Game.Foundation.GameEvent.GameFaild);
+        game.Step();
+        Assert.Empty(Directory.GetFiles(folder, "*.tmp"));
+        Assert.Equal(2, Directory.GetFiles(folder, "*" + RoundReplays.Extension).Length);
+    }
+
+    [Fact]
     public void A_replay_against_other_content_or_another_version_is_refused()
     {
         var (_, recording, _) = Record(1, losingPlan: false);

@@ -5,7 +5,9 @@ using Clawfall.Engine;
 using Clawfall.Engine.Content;
 using Clawfall.Engine.Hosting;
 using Clawfall.Engine.Logging;
+using Clawfall.Engine.Replays;
 using Clawfall.Game.Flow;
+using Clawfall.Game.Replays;
 using Clawfall.Game.UI;
 
 namespace Clawfall.Game.Tests.Robustness;
@@ -15,7 +17,9 @@ namespace Clawfall.Game.Tests.Robustness;
 /// level, template, prefab, panel and settings files (numbers beyond range, wrong kinds, missing or unknown keys,
 /// templates that instance themselves, paths and links out of the content folder, cut-off text), each played headless
 /// for a few frames on a copy of the game's content. Whatever the mutation, the game reports it or plays on: no
-/// exception reaches the host, no run hangs, and no file outside the content folder is read.
+/// exception reaches the host, no run hangs, and no file outside the content folder is read. Replay files get the
+/// same: counts beyond range, edited headers, cut or garbled lines, pipes, devices and oversized files, each opened
+/// and played back as --replay does; each is refused naming the file and its line, or it plays.
 /// </summary>
 public sealed class ContentFuzzTests : IDisposable
 {
@@ -68,6 +72,172 @@ public sealed class ContentFuzzTests : IDisposable
         Assert.True(failures.Count == 0, string.Join("\n\n", failures));
         // The mutations must reach the checks, not only harmless corners of the files.
         Assert.InRange(refusedByCheck, Mutations / 4, Mutations);
+    }
+
+    const int ReplayMutations = 160;
+
+    [Fact]
+    public void Hundreds_of_damaged_replays_are_refused_naming_the_file_or_played_without_a_crash_or_a_hang()
+    {
+        var random = new Random(Seed);
+        var pristine = ReplayText(random);
+        var path = Path.Combine(_root, "fuzzed.replay");
+        var failures = new List<string>();
+        int refused = 0, played = 0;
+        for (int i = 0; i < ReplayMutations && failures.Count < 5; i++)
+        {
+            var what = MutateReplay(pristine, path, random);
+            string? problem = null;
+            bool opened = false;
+            var thread = new Thread(() =>
+            {
+                try { (opened, problem) = PlayReplay(path); }
+                catch (Exception ex) { problem = $"unhandled {ex}"; }
+            }, 64 * 1024 * 1024) { IsBackground = true };
+            thread.Start();
+            if (!thread.Join(RunLimit)) failures.Add($"#{i} {what}: no end after {RunLimit.TotalSeconds} s (a hang)");
+            else if (opened) { if (what != "unchanged") played++; }
+            else if (problem is null || !problem.StartsWith(path + ": ", StringComparison.Ordinal) || problem.Contains("unhandled", StringComparison.Ordinal))
+                failures.Add($"#{i} {what}: {problem ?? "neither played nor refused"}");
+            else refused++;
+            ClearReplay(path);
+        }
+
+        Assert.True(failures.Count == 0, string.Join("\n\n", failures));
+        // Both sides are reached: damage that the reader refuses, and damage that still plays.
+        Assert.InRange(refused, ReplayMutations / 4, ReplayMutations);
+        Assert.InRange(played, ReplayMutations / 20, ReplayMutations);
+    }
+
+    /// <summary>A replay of Level1 for this content: frames of all kinds, runs of equal ones and an outcome.</summary>
+    string ReplayText(Random random)
+    {
+        var frames = new List<InputFrame>();
+        for (int i = 0; i < 90; i++)
+        {
+            var pointer = new System.Numerics.Vector2(random.Next(540), random.Next(960));
+            byte held = (byte)(i % 3 == 0 ? 1 : 0);
+            var stick = i % 4 == 0 ? new System.Numerics.Vector2(0.5f, -0.25f) : default;
+            frames.Add(new InputFrame(1f / 60f, 540, 960, pointer, held, held, 0, (uint)(i % 5), 0, stick));
+            if (i % 10 == 0) frames.AddRange(Enumerable.Repeat(frames[^1], 5));
+        }
+        var replay = new ReplayFile
+        {
+            GameVersion = ProductInfo.Version, ContentDigest = ContentDigest.Compute(_content), Scene = "Level1", Counter = 1,
+            ClockTime = 2.0166667, PhysicsCarry = 0.0066667f, Frames = frames, Outcomes = [new ReplayOutcome(40, "Level1", "lost")],
+        };
+        var text = new StringWriter();
+        replay.Write(text);
+        return text.ToString();
+    }
+
+    string MutateReplay(string pristine, string path, Random random)
+    {
+        var lines = pristine.Split('\n').ToList();
+        int line = random.Next(1, lines.Count - 1);
+        string[] numbers = ["2147483647", "-2147483648", "-1", "0", "1e39", "NaN", "-0", "99999999999", "4294967296", "1.5", "", "x", "0x10"];
+        string[] counts = ["2147483647", "400000000", $"{ReplayFile.MaxFrames}", $"{ReplayFile.MaxFrames + 1}", "10000000", "0", "-5", "1"];
+        void Write(string text) => File.WriteAllText(path, text);
+        switch (random.Next(10))
+        {
+            case 0:
+            {
+                var words = lines[line].Split(' ');
+                int w = random.Next(words.Length);
+                words[w] = numbers[random.Next(numbers.Length)];
+                lines[line] = string.Join(' ', words);
+                Write(string.Join('\n', lines));
+                return $"line {line + 1} word {w + 1} set: {lines[line]}";
+            }
+            case 1:
+            {
+                var count = counts[random.Next(counts.Length)];
+                Write(pristine.Replace($"frames {pristine.Split('\n')[6]["frames ".Length..]}\n", $"frames {count}\n"));
+                return $"'frames {count}'";
+            }
+            case 2:
+            {
+                var repeat = $"* {counts[random.Next(counts.Length)]}";
+                lines.Insert(Math.Max(7, line), repeat);
+                Write(string.Join('\n', lines));
+                return $"'{repeat}' at line {Math.Max(7, line) + 1}";
+            }
+            case 3:
+                if (random.Next(2) == 0) lines.RemoveAt(line); else lines.Insert(line, lines[line]);
+                Write(string.Join('\n', lines));
+                return $"line {line + 1} removed or doubled";
+            case 4:
+            {
+                int cut = random.Next(pristine.Length);
+                Write(pristine[..cut]);
+                return $"cut after {cut} characters";
+            }
+            case 5:
+            {
+                var edited = random.Next(2) == 0 ? $"scene Level{random.Next(0, 50)}" : $"counter {counts[random.Next(counts.Length)]}";
+                lines[random.Next(2) == 0 ? ReplayFile.SceneLine - 1 : ReplayFile.CounterLine - 1] = edited;
+                Write(string.Join('\n', lines));
+                return $"header edited: {edited}";
+            }
+            case 6:
+            {
+                var bytes = System.Text.Encoding.UTF8.GetBytes(pristine);
+                int at = random.Next(bytes.Length);
+                bytes[at] = (byte)(new[] { 0x00, 0xff, 0x1b, 0xc3, 0x7f })[random.Next(5)];
+                File.WriteAllBytes(path, bytes);
+                return $"byte {at} garbled";
+            }
+            case 7:
+            {
+                // Twenty thousand more frames, told in the header or not.
+                lines.InsertRange(8, Enumerable.Repeat("* 1", 20_000));
+                bool told = random.Next(2) == 0;
+                if (told) lines[6] = $"frames {int.Parse(lines[6]["frames ".Length..], System.Globalization.CultureInfo.InvariantCulture) + 20_000}";
+                Write(string.Join('\n', lines));
+                return $"20000 lines of '* 1'{(told ? ", counted in the header" : "")}";
+            }
+            case 8:
+                switch (random.Next(5))
+                {
+                    case 0: Folders.MakeFifo(path); return "a pipe";
+                    case 1: File.CreateSymbolicLink(path, "/dev/zero"); return "a link to /dev/zero";
+                    case 2: Directory.CreateDirectory(path); return "a folder";
+                    case 3: File.CreateSymbolicLink(path, Path.Combine(_root, "nothing-here")); return "a link to nothing";
+                    default:
+                        using (var file = File.Create(path)) file.SetLength(ReplayFile.MaxFileBytes + 1);
+                        return "a file past the size cap";
+                }
+            default:
+                Write(pristine);
+                return "unchanged";
+        }
+    }
+
+    static void ClearReplay(string path)
+    {
+        if (Directory.Exists(path) && new DirectoryInfo(path).LinkTarget is null) Directory.Delete(path, recursive: true);
+        else File.Delete(path);
+    }
+
+    /// <summary>Opens the replay as --replay does and plays it to its end; whether it opened, or why not.</summary>
+    (bool Opened, string? Problem) PlayReplay(string path)
+    {
+        GameStatics.ResetForNewProcess();
+        using var host = new HeadlessHost(ClawfallGame.Options(_content, Path.Combine(_root, "watcher")));
+        try
+        {
+            using var playback = ReplayPlayback.Open(host.Runtime, path, out var problem);
+            if (playback is null) return (false, problem);
+            Assert.True(host.Runtime.LoadSceneNow(ClawfallGame.LobbyScene));
+            for (int waited = 0; !playback.Player.Finished && waited < ReplayPlayback.MaxFramesBeforeStart; waited++) host.Step();
+            playback.Report();
+            return (true, null);
+        }
+        finally
+        {
+            host.Runtime.Shutdown();
+            GameStatics.ResetForNewProcess();
+        }
     }
 
     // ---------------------------------------------------------------- what is mutated

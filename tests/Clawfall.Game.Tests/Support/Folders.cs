@@ -9,4 +9,14 @@ public static class Folders
         foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
         foreach (var dir in Directory.GetDirectories(from)) Copy(dir, Path.Combine(to, Path.GetFileName(dir)));
     }
+
+    /// <summary>Makes a named pipe (a FIFO): opening it for reading waits until something writes.</summary>
+    public static void MakeFifo(string path)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("mkfifo", [path]) { RedirectStandardError = true };
+        using var mkfifo = System.Diagnostics.Process.Start(start)!;
+        var said = mkfifo.StandardError.ReadToEnd();
+        mkfifo.WaitForExit();
+        Assert.True(mkfifo.ExitCode == 0, $"mkfifo {path}: {said}");
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Clawfall.Engine;
+using Clawfall.Engine.Input;
 using Clawfall.Engine.Physics;
 using Clawfall.Game.Characters;
 using Clawfall.Game.Flow;
@@ -64,6 +65,35 @@ public class PropTests
     }
 
     [Fact]
+    public void A_button_stays_in_its_socket_when_a_body_falls_on_it_until_the_claw_takes_it_and_lifts_it()
+    {
+        using var game = Load(ClawJson, Killer("Joker", -4f), Hostage("Teddy", 0.5f, 2.5f),
+            """{ "template": "Stopper", "name": "塞子", "position": [0, 0, 0], "components": [{ "type": "StopperProp", "m_PropType": "Button" }] }""");
+        var button = game.Runtime.FindFirst<StopperProp>()!;
+        var heard = Record(GameEvent.CreateProp);
+        var start = button.Transform.Position;
+
+        game.RunSeconds(2f);
+        Assert.True(game.Person("Teddy").Limbs().Min(l => l.Transform.Position.Y) < 1.5f, "the teddy never came down");
+        AssertNear(start, button.Transform.Position, 1e-4f, "the button under the fallen teddy");
+        Assert.Empty(heard);
+
+        // The claw then comes straight down on the button alone.
+        SceneObject.Destroy(game.Person("Teddy").SceneObject);
+        game.Step();
+        var input = game.Runtime.Input;
+        input.PressKey(Key.Down);
+        Assert.True(game.RunUntil(() => game.Grabber().IsDrag, maxSeconds: 4f), "the claw came down on nothing");
+        input.ReleaseKey(Key.Down);
+        Assert.Same(button, game.Grabber().propBase);
+        Assert.False(button.attachedRigidbody!.IsKinematic);
+        input.PressKey(Key.Up);
+        game.RunSeconds(1f);
+        Assert.True(button.Transform.Position.Y > start.Y + 1f, $"the claw did not lift the button (at {button.Transform.Position.Y:0.00})");
+        Assert.Equal([GameEvent.CreateProp], heard);
+    }
+
+    [Fact]
     public void Two_waters_both_sink_to_the_ground_over_two_seconds_and_the_level_is_won_once()
     {
         using var game = Load(Killer("Joker", -4f),
@@ -103,6 +133,8 @@ public class PropTests
               "components": [ { "type": "CreateProp", "EffectName": "{{effectName}}" } ] }
             """);
         var gate = game.Runtime.FindFirst<CreateProp>()!;
+        var waiting = gate.Transform.Find(CreateProp.WaitingChild)!.SceneObject;
+        Assert.True(waiting.ActiveInHierarchy);
         double t0 = game.Runtime.Clock.Time;
 
         Messenger.Broadcast(GameEvent.CreateProp);
@@ -117,6 +149,7 @@ public class PropTests
             Assert.True(Quaternion.Dot(Quaternion.Identity, effect.Transform.LocalRotation) > 0.9999f);
         }
         else Assert.Empty(effects);
+        Assert.True(waiting.ActiveInHierarchy);
 
         var horse = WaitForHorse(game, gate);
         Assert.InRange(game.Runtime.Clock.Time - t0, 0.5 - 1e-4, 0.5 + 1.0 / 60);
@@ -125,6 +158,8 @@ public class PropTests
         // It keeps its own world rotation, whichever way the gate is turned.
         Assert.True(Math.Abs(Quaternion.Dot(Quaternion.Identity, horse.Transform.Rotation)) > 0.9999f);
         Assert.NotNull(horse.GetComponent<HorseProp>());
+        // The horse that stood waiting in the stable is the one that came out: it is not shown twice.
+        Assert.False(waiting.ActiveInHierarchy);
 
         // Each "CreateProp" brings one more; the spawner remembers the last.
         Messenger.Broadcast(GameEvent.CreateProp);

@@ -69,10 +69,15 @@ public class AutoBindingTests
     public static TheoryData<UIPanelType, string[]> PanelIndexTables => new()
     {
         { UIPanelType.FaildPanel, ["Btn_Reload", "Btn_ShowMe"] },
-        { UIPanelType.GamePanel, ["Txt_Level", "Rect_UpDown", "Rect_LeftRight", "Btn_Reload", "Img_Arrow", "Btn_ShowMe"] },
+        { UIPanelType.GamePanel, ["Txt_Level", "Rect_UpDown", "Rect_LeftRight", "Btn_Reload", "Img_Arrow", "Btn_ShowMe", "Btn_Pause", "Btn_Levels"] },
         { UIPanelType.GuidePanel, ["Rect_Root", "Rect_Hand", "Img_Move", "Img_Hold"] },
         { UIPanelType.JoystickPanel, ["Joystick_TouchJoystick", "Img_Release", "Btn_ClawIt", "Img_FingerTips"] },
-        { UIPanelType.WinPanel, ["Btn_NextLevel"] },
+        { UIPanelType.WinPanel, ["Btn_NextLevel", "Txt_Star1", "Txt_Star2", "Txt_Star3", "Txt_Best"] },
+        { UIPanelType.PausePanel, ["Btn_Resume", "Btn_Restart", "Btn_Levels", "Btn_Settings", "Btn_Quit"] },
+        { UIPanelType.LevelMapPanel, ["Rect_Grid", "Txt_Stars", "Btn_Back"] },
+        { UIPanelType.SettingsPanel, ["Btn_MusicDown", "Img_MusicFill", "Txt_Music", "Btn_MusicUp", "Btn_EffectsDown", "Img_EffectsFill", "Txt_Effects", "Btn_EffectsUp",
+            "Btn_Vibration", "Txt_Vibration", "Btn_FullScreen", "Txt_FullScreen", "Btn_Shadows", "Txt_Shadows", "Btn_Shake", "Txt_Shake", "Btn_Back"] },
+        { UIPanelType.EndPanel, ["Txt_Stars", "Txt_Time", "Btn_Continue"] },
     };
 
     [Theory]

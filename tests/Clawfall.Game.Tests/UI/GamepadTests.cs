@@ -10,7 +10,7 @@ using static Clawfall.Game.Tests.UI.InputRoutingTests;
 
 namespace Clawfall.Game.Tests.UI;
 
-/// <summary>A gamepad plays like the keys: the stick and d-pad steer, A drops, A or Start presses a panel's button, Back restarts.</summary>
+/// <summary>A gamepad plays like the keys: the stick and d-pad steer, A drops, A presses a panel's button, Start pauses, Back restarts.</summary>
 public class GamepadTests
 {
     static (TestGame Game, FakeGamepad Pad) WithPad(int counter)
@@ -79,7 +79,7 @@ public class GamepadTests
     }
 
     [Fact]
-    public void A_drops_and_start_does_not_while_the_level_is_played()
+    public void A_drops_start_pauses_and_resumes_and_neither_drops_while_the_level_is_played()
     {
         var (game, pad) = WithPad(2);
         using var _ = game;
@@ -89,17 +89,45 @@ public class GamepadTests
         Tap(game, pad, PadButton.A);
         Assert.Equal(1, drops);
         Tap(game, pad, PadButton.Start);
+        Assert.IsType<PausePanel>(UIPanelManager.GetTopPanel());
+        Assert.True(game.Runtime.Clock.Paused);
+        Tap(game, pad, PadButton.A);
+        Tap(game, pad, PadButton.Start);
+        Assert.IsNotType<PausePanel>(UIPanelManager.GetTopPanel());
+        Assert.False(game.Runtime.Clock.Paused);
         Tap(game, pad, PadButton.B);
         Assert.Equal(1, drops);
         Assert.Equal("Level2", game.Runtime.ActiveSceneName);
     }
 
+    [Fact]
+    public void With_the_pad_alone_a_player_reaches_the_map_from_the_pause_menu_and_picks_a_level()
+    {
+        var (game, pad) = WithPad(12);
+        using var _ = game;
+        Tap(game, pad, PadButton.Start);
+        var pause = (PausePanel)UIPanelManager.GetTopPanel()!;
+        // The first press of the d-pad focuses the first button; two more go down to Levels.
+        for (int i = 0; i < 3; i++) Tap(game, pad, PadButton.DPadDown);
+        Assert.Same(pause.m_Btn_Levels, pause.Focused);
+        Tap(game, pad, PadButton.A);
+        var map = Assert.IsType<LevelMapPanel>(UIPanelManager.GetTopPanel());
+
+        // Level 1, then one row down: level 5.
+        Tap(game, pad, PadButton.DPadRight);
+        Tap(game, pad, PadButton.DPadDown);
+        Assert.Same(map.Cells[4].Button, map.Focused);
+        Tap(game, pad, PadButton.A);
+        game.Step(2);
+        Assert.Equal("Level5", game.Runtime.ActiveSceneName);
+        Assert.Equal(12, LevelSetting.Level.Value);
+        Assert.False(game.Runtime.Clock.Paused);
+    }
+
     [Theory]
     [InlineData(UIPanelType.WinPanel, PadButton.A, 4)]
-    [InlineData(UIPanelType.WinPanel, PadButton.Start, 4)]
     [InlineData(UIPanelType.FaildPanel, PadButton.A, 3)]
-    [InlineData(UIPanelType.FaildPanel, PadButton.Start, 3)]
-    public void A_or_start_presses_the_panel_button_and_nothing_reaches_the_claw_beneath(UIPanelType type, PadButton button, int next)
+    public void A_presses_the_panel_button_and_nothing_reaches_the_claw_beneath(UIPanelType type, PadButton button, int next)
     {
         var (game, pad) = WithPad(3);
         using var _ = game;

@@ -155,10 +155,10 @@ public class PanelBehaviourTests
     }
 
     [Fact]
-    public void The_guide_sends_the_start_event_and_the_fail_panel_the_fail_event()
+    public void The_guide_sends_the_start_event_and_a_loss_the_fail_event()
     {
         using var game = InLevel(12);
-        UIPanelManager.PushPanel(UIPanelType.FaildPanel);
+        Clawfall.Game.Foundation.Messenger.Broadcast(Clawfall.Game.Foundation.GameEvent.GameFaild);
 
         var lines = File.ReadAllLines(Path.Combine(game.DataFolder, "analytics.jsonl")).Select(l => JsonNode.Parse(l)!).ToList();
 
