@@ -22,6 +22,7 @@ internal static class GameStatics
         Characters.PlayerGroup.ResetForNewProcess();
         Claw.DollMachineControl.ResetForNewProcess();
         Audio.AudioManager.ResetForNewProcess();
+        Audio.MusicPlayer.ResetForNewProcess();
         Messenger.ResetForNewProcess();
         SingletonStatics.ResetAll();
         ReddotMananger.ResetForNewProcess();

@@ -8,7 +8,7 @@ public sealed record ClipRecipe(string ContentPath, bool Loops, Func<double[]> M
 /// <summary>The game's sounds. Every one is built from sines, filtered noise and envelopes, with a fixed seed.</summary>
 public static class Clips
 {
-    const double LoopPeak = 0.5;      // about -6 dBFS: the carriage loops sit under the effects
+    const double LoopPeak = 0.2;      // about -14 dBFS: the carriage loops sit well under the effects (a kill is 6 dB and more above them)
     const double EffectPeak = 0.8;    // about -2 dBFS
     const double VoicePeak = 0.7;     // about -3 dBFS
 
@@ -27,6 +27,10 @@ public static class Clips
         new("Sounds/WaterSplash.wav", false, WaterSplash),
         new("Sounds/MagmaBurn.wav", false, MagmaBurn),
         new("Sounds/BarrelBlast.wav", false, BarrelBlast),
+        new("Resources/AudioClip/Music.wav", true, Music.Loop),
+        new("Resources/AudioClip/WinJingle.wav", false, Music.WinJingle),
+        new("Resources/AudioClip/FailJingle.wav", false, Music.FailJingle),
+        new("Resources/AudioClip/Click.wav", false, Music.Click),
     ];
 
     // ------------------------------------------------------------------ loops

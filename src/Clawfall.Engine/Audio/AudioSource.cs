@@ -11,6 +11,8 @@ public sealed class AudioSource : Component
     float _volume = 1f;
     IAudioVoice? _voice;
     IAudioBackend? _voiceBackend;
+    AudioSystem? _voiceSystem;
+    AudioGroup _group;
 
     /// <summary>The clip to play. Changing it stops what is playing.</summary>
     public AudioClip? Clip
@@ -34,15 +36,34 @@ public sealed class AudioSource : Component
         }
     }
 
-    /// <summary>0 (silent) to 1 (full); values outside are clamped.</summary>
+    /// <summary>The source's own volume, 0 (silent) to 1 (full); values outside are clamped. It plays at <see cref="EffectiveVolume"/>.</summary>
     public float Volume
     {
         get => _volume;
         set
         {
             _volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
-            if (CurrentVoice is { } voice) voice.Volume = _volume;
+            ApplyVolume();
         }
+    }
+
+    /// <summary>Which of the player's volumes this source follows (the effects' unless set).</summary>
+    public AudioGroup Group
+    {
+        get => _group;
+        set
+        {
+            _group = value;
+            ApplyVolume();
+        }
+    }
+
+    /// <summary>What it sounds at: its own volume times its group's.</summary>
+    public float EffectiveVolume => _volume * (SceneObject.Runtime?.Audio.GroupVolume(_group) ?? 1f);
+
+    internal void ApplyVolume()
+    {
+        if (CurrentVoice is { } voice) voice.Volume = EffectiveVolume;
     }
 
     /// <summary>Play the clip when the component starts.</summary>
@@ -69,9 +90,11 @@ public sealed class AudioSource : Component
         {
             _voiceBackend = runtime.Audio.Backend;
             _voice = voice = _voiceBackend.CreateVoice(_clip);
+            _voiceSystem = runtime.Audio;
+            _voiceSystem.AddVoiced(this);
         }
         voice.Loop = _loop;
-        voice.Volume = _volume;
+        voice.Volume = EffectiveVolume;
         voice.Play();
     }
 
@@ -98,6 +121,8 @@ public sealed class AudioSource : Component
         _voice?.Dispose();
         _voice = null;
         _voiceBackend = null;
+        _voiceSystem?.RemoveVoiced(this);
+        _voiceSystem = null;
     }
 
     protected internal override void OnStarted()

@@ -18,6 +18,8 @@ public sealed class AudioSystem
 
     readonly Runtime _runtime;
     readonly Dictionary<string, AudioClip> _clipsByFile = new(StringComparer.Ordinal);
+    readonly float[] _groupVolumes = [1f, 1f];
+    readonly List<AudioSource> _voiced = [];
     IAudioBackend _backend = new SilentAudioBackend();
 
     internal AudioSystem(Runtime runtime)
@@ -37,6 +39,26 @@ public sealed class AudioSystem
     /// backend fall silent and start on the new one the next time they are played.
     /// </summary>
     public void UseBackend(IAudioBackend? backend) => _backend = backend ?? new SilentAudioBackend();
+
+    /// <summary>The volume of a group (0 to 1; 1 until set): every source of the group plays at its own volume times this.</summary>
+    public float GroupVolume(AudioGroup group) => _groupVolumes[(int)group];
+
+    /// <summary>Sets a group's volume (clamped to 0..1) and applies it at once to the group's sources that have a voice.</summary>
+    public void SetGroupVolume(AudioGroup group, float volume)
+    {
+        volume = float.IsNaN(volume) ? 0f : Math.Clamp(volume, 0f, 1f);
+        if (_groupVolumes[(int)group] == volume) return;
+        _groupVolumes[(int)group] = volume;
+        for (int i = 0; i < _voiced.Count; i++)
+            if (_voiced[i].Group == group) _voiced[i].ApplyVolume();
+    }
+
+    // The sources that hold a voice, so that a group's new volume reaches what plays now.
+    internal void AddVoiced(AudioSource source) => _voiced.Add(source);
+
+    internal void RemoveVoiced(AudioSource source) => _voiced.Remove(source);
+
+    internal int VoicedSourceCount => _voiced.Count;
 
     /// <summary>
     /// A clip by sound name (content/Sounds/{name}.wav) or else by resource path (content/Resources/{path}.wav);

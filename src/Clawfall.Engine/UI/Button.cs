@@ -45,7 +45,9 @@ public sealed class Button : Component
     /// <summary>Clicks the button from code, as the pointer would: nothing happens unless it is interactable.</summary>
     public void Click()
     {
-        if (TakesClicks) OnClick.Invoke();
+        if (!TakesClicks) return;
+        if (SceneObject.Runtime is { } runtime) runtime.Ui.ClickButton(this);
+        else OnClick.Invoke();
     }
 
     /// <summary>Interactable, and under no canvas that takes the player's input.</summary>

@@ -59,6 +59,15 @@ public sealed class UiSystem
     /// <summary>The UI of the running game.</summary>
     public static UiSystem Current => Runtime.Current.Ui;
 
+    /// <summary>Runs for every click of every button (by the pointer, a shortcut key or from code), before the button's own listeners.</summary>
+    public UiEvent<Button> ButtonClicked { get; } = new();
+
+    internal void ClickButton(Button button)
+    {
+        ButtonClicked.Invoke(button);
+        button.OnClick.Invoke();
+    }
+
     public UiDrawList DrawList => _drawList;
 
     /// <summary>Pixels per canvas unit for a canvas of that reference resolution at the current viewport size.</summary>
@@ -369,7 +378,7 @@ public sealed class UiSystem
             {
                 if (c is Button button)
                 {
-                    if (click.Button == PointerButton.Primary && button.TakesClicks) button.OnClick.Invoke();
+                    if (click.Button == PointerButton.Primary && button.TakesClicks) ClickButton(button);
                 }
                 else if (c is IPointerClickHandler handler) handler.OnPointerClick(click);
             }
@@ -398,7 +407,7 @@ public sealed class UiSystem
         foreach (var button in _shortcutClicks)
         {
             if (!button.TakesClicks) continue;
-            try { button.OnClick.Invoke(); }
+            try { ClickButton(button); }
             catch (Exception ex) { _runtime.ReportException(ex, button); }
         }
         _shortcutClicks.Clear();

@@ -85,6 +85,7 @@ public sealed class GameManager : Singleton<GameManager>
     protected override void OnCreated()
     {
         MySDKClass.Init();
+        Audio.MusicPlayer.Instance.PlayMusic();
         Messenger.AddListener<PlayerControl>(GameEvent.PlayerDead, OnPlayerDead);
         Messenger.AddListener(GameEvent.GameWin, OnGameWin);
         Messenger.AddListener(GameEvent.GameFaild, OnGameFaild);

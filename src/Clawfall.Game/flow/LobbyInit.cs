@@ -8,7 +8,11 @@ public sealed class LobbyInit : Component
 {
     public const string PrefabsProject = "Prefabs";
 
-    protected override void OnStarted() => StartRoutine(Boot());
+    protected override void OnStarted()
+    {
+        Audio.MusicPlayer.Instance.PlayMusic();
+        StartRoutine(Boot());
+    }
 
     IEnumerator Boot()
     {

@@ -32,6 +32,7 @@ public sealed class LionProp : Component, IPropBase
     {
         (m_Animator ?? GetComponent<Animator>())?.SetBool("IsDead", true);
         GetComponent<AudioSource>()?.Play();
+        Audio.MusicPlayer.DuckForKill();
     }
 
     bool _thrown;

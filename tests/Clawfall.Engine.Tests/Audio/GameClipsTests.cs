@@ -3,33 +3,37 @@ using Clawfall.Engine.Content;
 
 namespace Clawfall.Engine.Tests.Audio;
 
-/// <summary>The clips that ship with the game: present under their exact names, readable, short and unclipped.</summary>
+/// <summary>The clips that ship with the game: present under their exact names, readable, of their length and unclipped.</summary>
 public class GameClipsTests
 {
-    public static TheoryData<string, bool> Shipped => new()
+    public static TheoryData<string, bool, float, float> Shipped => new()
     {
-        { "Resources/AudioClip/Horizontal", true },
-        { "Resources/AudioClip/Vertical", true },
-        { "Resources/AudioClip/Eletric", false },
-        { "Resources/AudioClip/EletricBoom", false },
-        { "Resources/AudioClip/Flame", false },
-        { "Resources/AudioClip/Water", false },
-        { "Resources/AudioClip/Blow Up", false },
-        { "Sounds/KillerDeath", false },
-        { "Sounds/WaterSplash", false },
-        { "Sounds/MagmaBurn", false },
-        { "Sounds/BarrelBlast", false },
+        { "Resources/AudioClip/Horizontal", true, 0.2f, 2f },
+        { "Resources/AudioClip/Vertical", true, 0.2f, 2f },
+        { "Resources/AudioClip/Eletric", false, 0.2f, 2f },
+        { "Resources/AudioClip/EletricBoom", false, 0.2f, 2f },
+        { "Resources/AudioClip/Flame", false, 0.2f, 2f },
+        { "Resources/AudioClip/Water", false, 0.2f, 2f },
+        { "Resources/AudioClip/Blow Up", false, 0.2f, 2f },
+        { "Sounds/KillerDeath", false, 0.2f, 2f },
+        { "Sounds/WaterSplash", false, 0.2f, 2f },
+        { "Sounds/MagmaBurn", false, 0.2f, 2f },
+        { "Sounds/BarrelBlast", false, 0.2f, 2f },
+        { "Resources/AudioClip/Music", true, 20f, 40f },
+        { "Resources/AudioClip/WinJingle", false, 1f, 3f },
+        { "Resources/AudioClip/FailJingle", false, 1f, 3f },
+        { "Resources/AudioClip/Click", false, 0.02f, 0.2f },
     };
 
     [Theory]
     [MemberData(nameof(Shipped))]
-    public void Each_shipped_clip_is_a_short_unclipped_mono_clip(string path, bool loops)
+    public void Each_shipped_clip_is_an_unclipped_mono_clip_of_its_length(string path, bool loops, float minSeconds, float maxSeconds)
     {
         var full = Path.Combine(ContentStore.Locate(), path + ".wav");
         var clip = WavFile.ReadFile(full, path, "content/" + path + ".wav");
 
         Assert.Equal((44100, 1), (clip.SampleRate, clip.Channels));
-        Assert.InRange(clip.Length, 0.2f, 2f);
+        Assert.InRange(clip.Length, minSeconds, maxSeconds);
         var samples = clip.Samples;
         int peak = 0;
         foreach (var s in samples) peak = Math.Max(peak, Math.Abs((int)s));

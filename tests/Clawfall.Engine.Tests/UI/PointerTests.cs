@@ -221,6 +221,32 @@ public sealed class PointerTests
     }
 
     [Fact]
+    public void Every_click_of_a_button_is_told_to_the_ui_first_whether_by_pointer_key_or_code()
+    {
+        using var f = new Fixture();
+        f.Button.Shortcut = Key.Space;
+        var heard = new List<string>();
+        f.Scene.Runtime.Ui.ButtonClicked.AddListener(b => heard.Add("ui " + b.SceneObject.Name));
+        f.Button.OnClick.AddListener(() => heard.Add("button"));
+
+        f.Scene.Press(Inside);
+        f.Scene.Release(Inside);
+        f.Scene.Input.PressKey(Key.Space);
+        f.Scene.Step();
+        f.Scene.Input.ReleaseKey(Key.Space);
+        f.Scene.Step();
+        f.Button.Click();
+        Assert.Equal(["ui Btn", "button", "ui Btn", "button", "ui Btn", "button"], heard);
+
+        // A button that takes no clicks tells nothing.
+        f.Button.Interactable = false;
+        f.Button.Click();
+        f.Scene.Press(Inside);
+        f.Scene.Release(Inside);
+        Assert.Equal(6, heard.Count);
+    }
+
+    [Fact]
     public void A_shortcut_key_clicks_the_topmost_active_interactable_button_with_that_key()
     {
         using var f = new Fixture();

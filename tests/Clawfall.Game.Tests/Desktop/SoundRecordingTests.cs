@@ -16,62 +16,322 @@ public partial class SoundRecordingTests
     const int Rate = 44100;
 
     [NeedsSoundServerFact]
-    public void The_bot_playing_level_one_is_heard_the_claw_moving_and_the_kill_when_the_game_says_they_start()
+    public void The_bot_playing_level_one_is_heard_the_music_the_claw_the_kill_the_clicks_and_the_jingles_when_the_game_says_they_start()
     {
         var dir = Directory.CreateTempSubdirectory("clawfall-sound-").FullName;
         try
         {
-            Recording recording;
-            string output;
+            Heard won, lost;
             using (var screen = VirtualScreen.Start())
             using (var server = SoundServer.Start(Path.Combine(dir, "server")))
             {
-                using var recorder = Recorder.Start(server.Address);
-                var (exit, text) = RunGame(screen.Display, server.Address, "--level", "1", "--autoplay", "--seconds", "15", "--data-dir", dir);
-                output = text;
-                Assert.True(exit == 0, $"the game exited with {exit}:\n{output}");
-                recording = recorder.Stop();
+                won = PlayAndRecord(screen, server, Path.Combine(dir, "won"), null, "--level", "1", "--autoplay", "--seconds", "15");
+                // The losing plan, with the music turned down to half in the player's settings.
+                lost = PlayAndRecord(screen, server, Path.Combine(dir, "lost"), """{ "Level": 1, "MusicVolume": 50 }""",
+                    "--level", "1", "--autoplay", "--autoplay-lose", "--seconds", "15");
             }
-
-            Assert.DoesNotContain("No sound device", output);
-            var sounds = LoggedSounds(Path.Combine(dir, "clawfall.log"));
-            string Report() => $"sounds logged:\n{string.Join("\n", sounds)}\nrecording: {recording.Seconds:0.00} s from {recording.Start:HH:mm:ss.fff}\n{recording.Outline()}";
-
-            // The claw's first move: its movement loop is heard from the moment it starts, and it is the loop (its
-            // hum or whirr), not some other noise.
-            var move = sounds.FirstOrDefault(s => s.Loops && s.Volume > 0.5 && s.Clip is "AudioClip/Horizontal" or "AudioClip/Vertical");
-            Assert.True(move is not null, $"no movement loop was started at full volume\n{Report()}");
-            double moveAt = recording.OffsetOf(move!.Time);
-            Assert.True(recording.Rms(0.2, moveAt - 0.3) < 0.002, $"the recording is not silent before the first sound\n{Report()}");
-            double onset = recording.Onset(moveAt - 0.3, 0.02);
-            Assert.True(onset - moveAt is > -0.15 and < 0.5, $"the movement loop logged at {moveAt:0.00} s is first heard at {onset:0.00} s\n{Report()}");
-            double fundamental = move.Clip == "AudioClip/Horizontal" ? 100 : 240;
-            double tone = recording.Power(fundamental, onset + 0.05, onset + 0.45);
-            double off = recording.Power(fundamental * 1.37, onset + 0.05, onset + 0.45);
-            Assert.True(tone > 10 * off, $"no {fundamental} Hz tone of the movement loop after {onset:0.00} s ({tone:0.###} against {off:0.###})\n{Report()}");
-
-            // The saw's kill: the killer's groan, heard out of the silence that the claw button left, and the
-            // explosion 0.8 s later, heard at full volume after the groan is over.
-            var groan = sounds.FirstOrDefault(s => s.Clip == "KillerDeath");
-            var blast = sounds.FirstOrDefault(s => s.Clip == "AudioClip/Blow Up");
-            Assert.True(groan is not null && blast is not null, $"the kill's sounds were not started\n{Report()}");
-            double groanAt = recording.OffsetOf(groan!.Time), blastAt = recording.OffsetOf(blast!.Time);
-            // The claw button turned the loop down (its restart at volume 0); the device plays a few tenths of a
-            // second behind, so the quiet starts that much later.
-            var hush = sounds.LastOrDefault(s => s.Loops && s.Volume == 0 && s.Time < groan.Time);
-            Assert.True(hush is not null, $"the claw button did not turn the movement sound down before the kill\n{Report()}");
-            double quietFrom = Math.Max(recording.OffsetOf(hush!.Time) + 0.45, groanAt - 0.5);
-            if (groanAt - 0.05 - quietFrom >= 0.1)
-                Assert.True(recording.Rms(quietFrom, groanAt - 0.05) < 0.005, $"the claw is still heard just before the kill\n{Report()}");
-            double groanOnset = recording.Onset(groanAt - 0.1, 0.02);
-            Assert.True(groanOnset - groanAt is > -0.15 and < 0.5, $"the groan logged at {groanAt:0.00} s is first heard at {groanOnset:0.00} s\n{Report()}");
-            Assert.True(blastAt - groanAt > 0.7, $"the explosion started {blastAt - groanAt:0.00} s after the groan\n{Report()}");
-            double blastRms = recording.Rms(blastAt + 0.1, blastAt + 0.8);
-            Assert.True(blastRms > 0.05, $"the explosion logged at {blastAt:0.00} s is not heard (rms {blastRms:0.####})\n{Report()}");
+            CheckTheWin(won);
+            CheckTheLoss(lost, won);
         }
         finally
         {
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>Music from the lobby on, the claw, a click at the claw button, the kill with the music ducked under it, the win's jingle.</summary>
+    static void CheckTheWin(Heard run)
+    {
+        var rec = run.Recording;
+        string Report() => run.Report();
+
+        // The music is the first thing heard, out of silence, from the moment the game starts it.
+        var music = run.First(s => s.Clip == "AudioClip/Music");
+        var move = run.First(s => s.Loops && s.Volume > 0.5 && s.Clip is "AudioClip/Horizontal" or "AudioClip/Vertical");
+        Assert.True(rec.Rms(0.2, rec.OffsetOf(music.Time) - 0.3) < 0.002, $"the recording is not silent before the music\n{Report()}");
+        var (musicAlone, musicFit) = MusicBeforeTheFirstMove(run);
+        Assert.True(musicFit > 0.9, $"what plays before the claw's first move is not the music (fit {musicFit:0.###})\n{Report()}");
+
+        // Before the kill the music plays at its full level: the measure for every other sound.
+        var groan = run.First(s => s.Clip == "KillerDeath");
+        double kill = run.HeardAt(groan);
+        double full = MusicBeforeTheDeath(run, "KillerDeath");
+        Assert.True(full > 0.3, $"the music is not heard in full before the kill (scale {full:0.####})\n{Report()}");
+        // (Its very first start fades in over half a second of frames, which a slow start of the game stretches.)
+        Assert.True(musicAlone / full is > 0.5 and < 1.15, $"the music before the first move is at {musicAlone / full:0.##} of its level before the kill\n{Report()}");
+
+        // The claw's first move: its loop, the hum or the whirr, heard from its moment and at least 6 dB under the kill.
+        double onset = run.HeardAt(move);
+        Assert.True(onset - rec.OffsetOf(move.Time) is > -0.15 and < 0.5, $"the movement loop logged at {rec.OffsetOf(move.Time):0.00} s is first heard at {onset:0.00} s\n{Report()}");
+        var (moving, _, _) = run.FitAround(onset + 0.05, onset + 0.45);
+        double motor = moving[move.Clip] * run.ClipRms(move.Clip, 0, 1);
+        var blast = run.First(s => s.Clip == "AudioClip/Blow Up");
+        double blastAt = run.HeardAt(blast);
+        Assert.True(blastAt - kill > 0.7, $"the explosion started {blastAt - kill:0.00} s after the groan\n{Report()}");
+        var (exploding, _, _) = run.FitAround(blastAt + 0.1, blastAt + 0.8);
+        double boom = exploding["AudioClip/Blow Up"] * run.ClipRms("AudioClip/Blow Up", 0.1, 0.8);
+        double underKill = 20 * Math.Log10(boom / motor);
+        double rawUnder = 20 * Math.Log10(rec.Rms(blastAt + 0.1, blastAt + 0.8) / rec.Rms(onset + 0.05, onset + 0.45));
+        Console.WriteLine($"sound test: motor rms {motor:0.####}, kill rms {boom:0.####}: {underKill:0.0} dB under (with the music: " +
+                          $"{rec.Rms(onset + 0.05, onset + 0.45):0.####} against {rec.Rms(blastAt + 0.1, blastAt + 0.8):0.####}, {rawUnder:0.0} dB)");
+        Assert.True(underKill >= 6, $"the claw's motor is only {underKill:0.0} dB under the kill\n{Report()}");
+        double fundamental = move.Clip == "AudioClip/Horizontal" ? 100 : 240;
+        var alone = run.Without("AudioClip/Music", onset + 0.05, onset + 0.45);
+        double tone = alone.Power(fundamental, onset + 0.05, onset + 0.45);
+        double off = alone.Power(fundamental * 1.37, onset + 0.05, onset + 0.45);
+        Assert.True(tone > 10 * off, $"no {fundamental} Hz tone of the movement loop after {onset:0.00} s ({tone:0.###} against {off:0.###})\n{Report()}");
+
+        // The claw button clicks, and turns the movement sound down: only the music is heard until the kill.
+        var press = run.Last(s => s.Clip == "AudioClip/Click" && s.Time < groan.Time);
+        double clickAt = run.HeardAt(press);
+        var (clicking, _, _) = run.FitAround(clickAt, clickAt + 0.05);
+        double clickLevel = clicking["AudioClip/Click"] / full;
+        Console.WriteLine($"sound test: the claw button's click at {20 * Math.Log10(clickLevel):0.0} dB of the full music's scale");
+        Assert.True(clickLevel is > 0.6 and < 1.5, $"the claw button's click is heard at {clickLevel:0.##} of its volume\n{Report()}");
+        var hush = run.Last(s => s.Loops && s.Volume == 0 && s.Time < groan.Time);
+        double quietFrom = Math.Max(run.HeardAt(hush) + 0.25, kill - 0.5);
+        if (kill - 0.05 - quietFrom >= 0.1)
+        {
+            var (_, _, leftOver) = run.FitAround(quietFrom, kill - 0.05);
+            Assert.True(leftOver < 0.005, $"the claw is still heard just before the kill (rms {leftOver:0.####} beside the music)\n{Report()}");
+        }
+
+        // The kill: the groan at its moment, and the music 6 dB down for half a second, then back.
+        Assert.True(kill - rec.OffsetOf(groan.Time) is > -0.15 and < 0.5, $"the groan logged at {rec.OffsetOf(groan.Time):0.00} s is first heard at {kill:0.00} s\n{Report()}");
+        // The cry's stream may be heard a little after the duck took hold: the stretch stays inside the half second either way.
+        double ducked = run.SteadyMusic(kill + 0.05, kill + 0.425), back = run.SteadyMusic(kill + 1.2, kill + 1.7);
+        double duckDb = 20 * Math.Log10(ducked / full), backDb = 20 * Math.Log10(back / full);
+        Console.WriteLine($"sound test: the music at the kill {duckDb:0.0} dB, a second later {backDb:0.0} dB");
+        Assert.True(duckDb is > -7 and < -5, $"the music is {duckDb:0.0} dB at the kill\n{Report()}");
+        Assert.True(backDb is > -1.5 and < 1, $"the music is {backDb:0.0} dB a second after the kill\n{Report()}");
+
+        // The win's jingle, at full effects volume, with the music ducked under it.
+        CheckJingle(run, "AudioClip/WinJingle", full);
+    }
+
+    /// <summary>The losing plan: the hostage's cry, the fail jingle, the music at half the volume the settings ask for.</summary>
+    static void CheckTheLoss(Heard run, Heard won)
+    {
+        double halfDb = 20 * Math.Log10(MusicBeforeTheDeath(run, "HostageDeath") / MusicBeforeTheDeath(won, "KillerDeath"));
+        double fit = MusicBeforeTheFirstMove(run).Explained;
+        Console.WriteLine($"sound test: the music at MusicVolume 50: {halfDb:0.0} dB");
+        Assert.True(fit > 0.9 && halfDb is > -7 and < -5, $"with MusicVolume 50 the music is {halfDb:0.0} dB (fit {fit:0.###})\n{run.Report()}");
+
+        var cry = run.First(s => s.Clip == "HostageDeath");
+        double cryAt = run.HeardAt(cry);
+        Assert.True(cryAt - run.Recording.OffsetOf(cry.Time) is > -0.15 and < 0.5, $"the hostage's cry is heard at {cryAt:0.00} s\n{run.Report()}");
+        CheckJingle(run, "AudioClip/FailJingle", MusicBeforeTheDeath(won, "KillerDeath"));
+    }
+
+    /// <summary>The music's scale just before the claw's first move (the music plays alone there), and how well it explains the recording.</summary>
+    static (double Scale, double Explained) MusicBeforeTheFirstMove(Heard run)
+    {
+        var move = run.First(s => s.Loops && s.Volume > 0.5 && s.Clip is "AudioClip/Horizontal" or "AudioClip/Vertical");
+        double end = run.HeardAt(move) - 0.05;
+        var (scales, explained, _) = run.FitAround(end - 0.3, end);
+        return (scales["AudioClip/Music"], explained);
+    }
+
+    /// <summary>The music's scale in the second before the death (the claw button has hushed the claw by then): its steady level.</summary>
+    static double MusicBeforeTheDeath(Heard run, string cry)
+    {
+        double death = run.HeardAt(run.First(s => s.Clip == cry));
+        return run.SteadyMusic(death - 1.2, death - 0.05);
+    }
+
+    /// <summary>A jingle heard at its moment at the level of the music at full volume (both are at 100), the music ducked under it.</summary>
+    static void CheckJingle(Heard run, string clip, double fullMusic)
+    {
+        var jingle = run.First(s => s.Clip == clip);
+        double at = run.HeardAt(jingle);
+        Assert.True(at - run.Recording.OffsetOf(jingle.Time) is > -0.15 and < 0.5, $"{clip} logged at {run.Recording.OffsetOf(jingle.Time):0.00} s is heard at {at:0.00} s\n{run.Report()}");
+        // In its first second: a slow frame may hold a stream back for a moment, which shifts the rest of it.
+        double level = run.Steady(clip, at + 0.05, at + 1.05) / fullMusic;
+        Console.WriteLine($"sound test: {clip} at {20 * Math.Log10(level):0.0} dB of the full music's scale");
+        Assert.True(level is > 0.8 and < 1.25, $"{clip} is heard at {level:0.##} of its volume\n{run.Report()}");
+    }
+
+    /// <summary>Plays the game into the sound server while recording it; the settings file, when given, is the player's.</summary>
+    static Heard PlayAndRecord(VirtualScreen screen, SoundServer server, string dataDir, string? settings, params string[] args)
+    {
+        Directory.CreateDirectory(dataDir);
+        if (settings is not null) File.WriteAllText(Path.Combine(dataDir, "settings.json"), settings);
+        using var recorder = Recorder.Start(server.Address);
+        var (exit, output) = RunGame(screen.Display, server.Address, [.. args, "--data-dir", dataDir]);
+        Assert.True(exit == 0, $"the game exited with {exit}:\n{output}");
+        var recording = recorder.Stop();
+        Assert.DoesNotContain("No sound device", output);
+        return new Heard(recording, LoggedSounds(Path.Combine(dataDir, "clawfall.log")));
+    }
+
+    /// <summary>One recorded run and the sounds its log says it started, each found in the recording.</summary>
+    sealed class Heard(Recording recording, List<LoggedSound> sounds)
+    {
+        readonly Dictionary<LoggedSound, int> _starts = [];
+        readonly Dictionary<string, float[]> _clips = [];
+
+        public Recording Recording => recording;
+
+        public LoggedSound First(Func<LoggedSound, bool> which) =>
+            sounds.FirstOrDefault(which) ?? throw new Xunit.Sdk.XunitException($"an expected sound was not started\n{Report()}");
+
+        public LoggedSound Last(Func<LoggedSound, bool> which) =>
+            sounds.LastOrDefault(which) ?? throw new Xunit.Sdk.XunitException($"an expected sound was not started\n{Report()}");
+
+        public string Report() =>
+            $"sounds logged:\n{string.Join("\n", sounds)}\nrecording: {recording.Seconds:0.00} s from {recording.Start:HH:mm:ss.fff}\n{recording.Outline()}";
+
+        /// <summary>The clip's samples, from the content folder.</summary>
+        public float[] Clip(string name)
+        {
+            if (_clips.TryGetValue(name, out var clip)) return clip;
+            var content = Engine.Content.ContentStore.Locate();
+            var file = name.StartsWith("AudioClip/", StringComparison.Ordinal) ? Path.Combine(content, "Resources", name + ".wav") : Path.Combine(content, "Sounds", name + ".wav");
+            var pcm = Engine.Audio.WavFile.ReadFile(file, name, file).Samples;
+            clip = new float[pcm.Length];
+            for (int i = 0; i < pcm.Length; i++) clip[i] = pcm[i] / 32768f;
+            return _clips[name] = clip;
+        }
+
+        public double ClipRms(string name, double from, double to) => SoundFit.Rms(Clip(name), (int)(from * Rate), (int)(to * Rate));
+
+        /// <summary>Seconds into the recording at which the sound is heard to start: where its clip matches best, up to 0.5 s after the log says.</summary>
+        public double HeardAt(LoggedSound sound) => StartOf(sound) / (double)Rate;
+
+        int StartOf(LoggedSound sound)
+        {
+            if (_starts.TryGetValue(sound, out int start)) return start;
+            var clip = Clip(sound.Clip);
+            int logged = (int)(recording.OffsetOf(sound.Time) * Rate);
+            // The music is found where it plays at its full level (it fades in at its first start), the others by their opening.
+            int offset = sound.Clip == "AudioClip/Music" ? Rate * 18 / 10 : 0;
+            int from = logged - Rate * 15 / 100, to = logged + Rate / 2, window = Rate * 3 / 10;
+            // The sounds started before it are fitted and taken out first: an explosion under a jingle does not pull it astray.
+            var samples = recording.Samples;
+            var earlier = sound.Clip == MusicClip ? [] : TracksIn(from / (double)Rate, (to + window) / (double)Rate, before: sound);
+            if (earlier.Count > 0)
+            {
+                int a = Math.Max(0, from), b = Math.Min(samples.Length, to + window);
+                var (gains, _) = SoundFit.Fit(samples, a, b, earlier.Select(t => t.Track).ToArray());
+                samples = (float[])samples.Clone();
+                for (int k = 0; k < earlier.Count; k++)
+                    for (int i = a; i < b; i++) samples[i] -= (float)(gains[k] * earlier[k].Track[i]);
+            }
+            var (found, _) = SoundFit.Locate(samples, clip, from, to, window, offset, sound.Loops);
+            return _starts[sound] = found;
+        }
+
+        int _musicShift;
+
+        /// <summary>
+        /// Where the music lines up in [from, to) s: near where it did last time (a stall holds it back for good), or
+        /// anywhere up to 0.4 s after where it first started. The other sounds of the stretch are fitted and taken
+        /// out first, so that a loud cry over the music does not pull it astray.
+        /// </summary>
+        int MusicStartAround(float[] clip, int firstStart, double from, double to, List<(string Clip, float[] Track)> others)
+        {
+            int a = (int)(from * Rate), b = Math.Min((int)(to * Rate), recording.Samples.Length);
+            int last = firstStart + _musicShift;
+            var stretch = recording.Samples[a..b];
+            if (others.Count > 0)
+            {
+                float[][] tracks = [SoundFit.Track(clip, last, recording.Samples.Length, loops: true), .. others.Select(o => o.Track)];
+                var (gains, _) = SoundFit.Fit(recording.Samples, a, b, tracks);
+                for (int k = 1; k < tracks.Length; k++)
+                    for (int i = a; i < b; i++) stretch[i - a] -= (float)(gains[k] * tracks[k][i]);
+            }
+            var (start, match) = SoundFit.Relocate(stretch, clip, 0, b - a, last - Rate / 100 - a, last + Rate / 100 - a);
+            if (match < 0.9) (start, _) = SoundFit.Relocate(stretch, clip, 0, b - a, firstStart - Rate / 20 - a, firstStart + Rate * 4 / 10 - a);
+            start += a;
+            _musicShift = start - firstStart;
+            return start;
+        }
+
+        /// <summary>Where each sound that can be heard in [from, to) s is laid along the recording: every one-shot, the music, and the movement loop that plays.</summary>
+        List<(string Clip, float[] Track)> TracksIn(double from, double to, LoggedSound? before = null)
+        {
+            var tracks = new List<(string Clip, float[] Track)>();
+            (LoggedSound Sound, float[] Clip, int Start)? music = null;
+            int end = before is null ? sounds.Count : sounds.IndexOf(before);
+            for (int i = 0; i < end; i++)
+            {
+                var s = sounds[i];
+                double logged = recording.OffsetOf(s.Time);
+                if (logged > to || s.Volume == 0) continue;
+                var clip = Clip(s.Clip);
+                bool channelLoop = s.Loops && s.Clip != "AudioClip/Music";
+                // A movement loop plays until the next sound on its channel starts (the claw's next move or hush).
+                double until = double.PositiveInfinity;
+                if (channelLoop)
+                {
+                    var next = sounds.Skip(i + 1).FirstOrDefault(n => n.Loops && n.Clip != "AudioClip/Music");
+                    if (next is not null) until = recording.OffsetOf(next.Time) + (HeardAt(s) - logged) - 0.1;
+                }
+                if (!s.Loops && logged + clip.Length / (double)Rate + 0.6 < from) continue;
+                if (until < from) continue;
+                int start = StartOf(s);
+                if (s.Clip == "AudioClip/Music")
+                {
+                    music = (s, clip, start);
+                    continue;
+                }
+                var track = SoundFit.Track(clip, start, recording.Samples.Length, s.Loops);
+                if (!double.IsPositiveInfinity(until)) Array.Clear(track, Math.Clamp((int)(until * Rate), 0, track.Length), track.Length - Math.Clamp((int)(until * Rate), 0, track.Length));
+                tracks.Add((s.Clip, track));
+            }
+            if (music is var (_, musicClip, firstStart))
+                tracks.Insert(0, (MusicClip, SoundFit.Track(musicClip, MusicStartAround(musicClip, firstStart, from, to, tracks), recording.Samples.Length, loops: true)));
+            return tracks;
+        }
+
+        const string MusicClip = "AudioClip/Music";
+
+        /// <summary>
+        /// The music's scale in the quarter second of [from, to) s that the known sounds explain best: a slow frame
+        /// that holds a stream back in the middle of a stretch spoils only that stretch.
+        /// </summary>
+        public double SteadyMusic(double from, double to) => Steady("AudioClip/Music", from, to);
+
+        /// <summary>A sound's scale in the quarter second of [from, to) s that the known sounds explain best.</summary>
+        public double Steady(string clip, double from, double to)
+        {
+            double best = double.NegativeInfinity, scale = 0;
+            for (double t = from; t + 0.25 <= to + 1e-9; t += 0.125)
+            {
+                var (scales, explained, _) = FitAround(t, t + 0.25);
+                if (explained > best) (best, scale) = (explained, scales.GetValueOrDefault(clip));
+            }
+            return scale;
+        }
+
+        /// <summary>
+        /// The scale each sound is heard at in [from, to) s, by clip name; how much of the recording they explain
+        /// (1: all of it); and the rms of what they leave.
+        /// </summary>
+        public (Dictionary<string, double> Scales, double Explained, double LeftOver) FitAround(double from, double to)
+        {
+            var tracks = TracksIn(from, to);
+            int a = (int)(from * Rate), b = (int)(to * Rate);
+            var (gains, residual) = SoundFit.Fit(recording.Samples, a, b, tracks.Select(t => t.Track).ToArray());
+            var scales = new Dictionary<string, double>();
+            for (int i = 0; i < tracks.Count; i++) scales[tracks[i].Clip] = scales.GetValueOrDefault(tracks[i].Clip) + gains[i];
+            double total = SoundFit.Rms(recording.Samples, a, b);
+            return (scales, total > 0 ? 1 - residual * residual / (total * total) : 0, residual);
+        }
+
+        /// <summary>The recording with one sound's fitted share over [from, to) s taken out.</summary>
+        public Recording Without(string clip, double from, double to)
+        {
+            var tracks = TracksIn(from, to);
+            int a = (int)(from * Rate), b = (int)(to * Rate);
+            var (gains, _) = SoundFit.Fit(recording.Samples, a, b, tracks.Select(t => t.Track).ToArray());
+            var samples = (float[])recording.Samples.Clone();
+            for (int i = 0; i < tracks.Count; i++)
+            {
+                if (tracks[i].Clip != clip) continue;
+                for (int k = a; k < b; k++) samples[k] -= (float)(gains[i] * tracks[i].Track[k]);
+            }
+            return new Recording(samples, recording.Start);
         }
     }
 
@@ -127,6 +387,7 @@ public partial class SoundRecordingTests
     sealed class Recording(float[] samples, DateTime start)
     {
         public DateTime Start { get; } = start;
+        public float[] Samples => samples;
         public double Seconds => samples.Length / (double)Rate;
 
         /// <summary>Seconds into the recording of a moment on the wall clock.</summary>
