@@ -83,6 +83,19 @@ public class EditorDrivenTests
         var reread = LevelDocument.Parse(text, path);
         Assert.Equal(editor.Level.ToJson(), reread.ToJson());
         Assert.False(editor.History.Dirty);
+
+        // Back in the game, the saved file opens as a shared level and its recorded plan plays it to its win.
+        Tap(game, editor, "Btn_Back");
+        game.Step(3);
+        Assert.Null(SharedPlay.Start(game.Runtime, path));
+        game.Step(2);
+        Assert.Equal(SharedPlay.SceneName, game.Runtime.ActiveSceneName);
+        var player = new AutoplayBot(game.Runtime, continueAfterOutcome: false);
+        game.Host.BeforeFrame = player.BeforeFrame;
+        Assert.True(game.RunUntil(() => player.Outcomes.Count > 0, maxSeconds: 90f), player.Status);
+        game.Host.BeforeFrame = null;
+        Assert.Equal([$"{SharedPlay.SceneName} won"], player.Outcomes);
+        SharedPlay.Stop();
     }
 
     [Fact]

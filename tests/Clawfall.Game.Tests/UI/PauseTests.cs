@@ -61,8 +61,14 @@ public class PauseTests
     [Fact]
     public void Esc_freezes_physics_timers_tweens_walkers_and_routines_leaves_the_time_scale_alone_and_Esc_resumes()
     {
-        // Level 20: a spike roller walks its lane from the start.
+        // Level 20: a spike roller waits at the front of its lane; here it has set off from further out, as it does
+        // once its wait is over, so that it walks the whole test long without reaching anyone.
         using var game = TestGame.InLevel(20, frames: 30);
+        foreach (var walker in game.Runtime.FindAll<MoveForward>())
+        {
+            walker.Transform.Position = walker.Transform.Position with { Z = -60f };
+            walker.Enabled = true;
+        }
         var probe = new SceneObject("Probe").AddComponent<PauseProbe>();
         game.RunSeconds(0.5f);
 
