@@ -140,7 +140,8 @@ public class LevelPlanTests
         bool conveyor = game.Runtime.FindAll<PlatformController>().Any(platform => everyone.Any(p =>
             p.playerType == PlayerType.Killer && StandsOn(p.Transform.Position, platform.Transform.Position)));
 
-        game.RunSeconds(12f);
+        // The fair start every level keeps: with nobody playing, nobody dies in its first seconds.
+        game.RunSeconds(Clawfall.Game.Checking.LevelRules.QuietSeconds);
 
         if (walkers || conveyor)
         {
