@@ -47,7 +47,7 @@ public static class StartLayout
 
         foreach (var (name, bounds) in Hazards(runtime))
         {
-            var r = Project(camera, bounds, width / height, width, height);
+            var r = Project(camera, bounds);
             if (r is not { } onScreen)
             {
                 problems.Add($"{name} is behind the camera");
@@ -129,20 +129,14 @@ public static class StartLayout
     }
 
     /// <summary>The box's picture on the screen, in pixels; null when some of it lies behind the camera.</summary>
-    static RectF? Project(Camera camera, (Vector3 Min, Vector3 Max) box, float aspect, float width, float height)
+    static RectF? Project(Camera camera, (Vector3 Min, Vector3 Max) box)
     {
-        float left = float.MaxValue, top = float.MaxValue, right = float.MinValue, bottom = float.MinValue;
         for (int i = 0; i < 8; i++)
         {
             var corner = new Vector3((i & 1) == 0 ? box.Min.X : box.Max.X, (i & 2) == 0 ? box.Min.Y : box.Max.Y, (i & 4) == 0 ? box.Min.Z : box.Max.Z);
-            var v = camera.WorldToViewport(corner, aspect, out float depth);
-            if (depth <= camera.NearClip) return null;
-            left = MathF.Min(left, v.X * width);
-            right = MathF.Max(right, v.X * width);
-            top = MathF.Min(top, v.Y * height);
-            bottom = MathF.Max(bottom, v.Y * height);
+            if (Vector3.Dot(corner - camera.Transform.Position, camera.Transform.Forward) <= camera.NearClip) return null;
         }
-        return new RectF(left, top, right - left, bottom - top);
+        return ScreenRects.Box(camera, box.Min, box.Max);
     }
 
     public const string LaneSuffix = "'s lane";
