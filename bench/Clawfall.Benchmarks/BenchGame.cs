@@ -15,7 +15,6 @@ public sealed class BenchGame : IDisposable
     public BenchGame(string name)
     {
         _dir = Directory.CreateTempSubdirectory($"clawfall-{name}-bench-").FullName;
-        GameStatics.ResetForNewProcess();
         Host = new HeadlessHost(ClawfallGame.Options(ContentStore.Locate(), _dir));
     }
 
@@ -25,7 +24,6 @@ public sealed class BenchGame : IDisposable
     {
         Host.Runtime.Shutdown();
         Host.Dispose();
-        GameStatics.ResetForNewProcess();
         Directory.Delete(_dir, recursive: true);
     }
 }

@@ -11,8 +11,8 @@ namespace Clawfall.Game;
 /// winning plan runs up to the first kill and its effect. Everything a level's first seconds need for the first
 /// time (compiled code, generic instantiations, loaded types, static initialisers, the physics library's first
 /// use) is then done, so that the player's first level opens as fast as any later one. Nothing of it is kept: it
-/// plays in a data folder of its own that is deleted afterwards, and the game's process-wide state is reset before
-/// and after, exactly as between two launches of the level checker.
+/// plays on a runtime of its own (and so with a game state of its own) in a data folder of its own that is deleted
+/// afterwards.
 /// </summary>
 public static class Rehearsal
 {
@@ -35,7 +35,6 @@ public static class Rehearsal
     {
         var clock = Stopwatch.StartNew();
         bool played = false;
-        GameStatics.ResetForNewProcess();
         var data = Directory.CreateTempSubdirectory("clawfall-rehearsal-").FullName;
         try
         {
@@ -58,7 +57,6 @@ public static class Rehearsal
         catch (Exception) { }
         finally
         {
-            GameStatics.ResetForNewProcess();
             try { Directory.Delete(data, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
         return played ? clock.Elapsed : null;

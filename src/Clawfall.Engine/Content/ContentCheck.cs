@@ -76,7 +76,7 @@ public static class ContentCheck
         }
 
         report.FilesChecked++;
-        LayerFile.TryApply(content);
+        LayerFile.TryApply(content, new LayerTable());
         report.FilesChecked++;
         _ = new Services.PlatformServices(content, runtime.Options.DataFolder);
 

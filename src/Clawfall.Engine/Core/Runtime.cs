@@ -28,11 +28,13 @@ public sealed class RuntimeOptions
 
 /// <summary>
 /// The running game: the scene's objects and their life cycle, the frame loop with its fixed physics steps, step
-/// routines, delayed calls, tweens, scene loading, settings and content. One runtime is current at a time.
+/// routines, delayed calls, tweens, scene loading, settings and content. A runtime is one game: a process may hold
+/// several, each run by one thread at a time; the thread that builds or runs a runtime sees it as <see cref="Current"/>.
 /// </summary>
 public sealed class Runtime
 {
-    static Runtime? _current;
+    // Current per thread: two games running on two threads each see their own.
+    [ThreadStatic] static Runtime? _current;
 
     readonly List<SceneObject> _roots = [];
     readonly List<Component> _pendingStart = [];
@@ -66,15 +68,44 @@ public sealed class Runtime
         Input = new InputState();
         Audio = new AudioSystem(this);
         Ui = new UiSystem(this);
-        Layers.ResetToDefaults();
-        LayerFile.TryApply(Content);
+        LayerFile.TryApply(Content, Layers);
         _current = this;
     }
 
-    /// <summary>The runtime of the running game.</summary>
+    /// <summary>The runtime of the game this thread runs.</summary>
     public static Runtime Current => _current ?? throw new InvalidOperationException("no game is running");
 
     public static bool HasCurrent => _current is not null;
+
+    /// <summary>The runtime of the game this thread runs, or null when it runs none.</summary>
+    public static Runtime? CurrentOrNull => _current;
+
+    /// <summary>The viewport of this game as its UI sees it.</summary>
+    public Viewport Screen { get; } = new();
+
+    /// <summary>This game's table of named layers (from its content's layer file).</summary>
+    public LayerTable Layers { get; } = new();
+
+    object?[] _locals = [];
+
+    /// <summary>
+    /// The one <typeparamref name="T"/> of this runtime, made on first use: where the layers above keep the state
+    /// of one game (so that a second game in the same process starts from its own).
+    /// </summary>
+    public T Local<T>() where T : class, new()
+    {
+        int slot = LocalSlot<T>.Index;
+        if (slot >= _locals.Length) Array.Resize(ref _locals, Math.Max(slot + 1, _locals.Length * 2));
+        return (T)(_locals[slot] ??= new T());
+    }
+
+    /// <summary>The place of a type's value in every runtime's locals: handed out once per type, for the process.</summary>
+    static class LocalSlot<T>
+    {
+        internal static readonly int Index = Interlocked.Increment(ref _nextLocalSlot) - 1;
+    }
+
+    static int _nextLocalSlot;
 
     public RuntimeOptions Options { get; }
     public GameClock Clock { get; }
@@ -539,12 +570,12 @@ public sealed class Runtime
     internal void ScheduleDestroy(SceneObject obj, float seconds) =>
         _scheduledDestroys.Add((Clock.Time + seconds, obj));
 
-    /// <summary>Ends the game: every object, surviving ones included, is destroyed; this runtime stops being current.</summary>
     /// <summary>The player asked to leave the game (the pause menu's Quit): the host ends its loop.</summary>
     public bool QuitRequested { get; private set; }
 
     public void RequestQuit() => QuitRequested = true;
 
+    /// <summary>Ends the game: every object, surviving ones included, is destroyed; this runtime stops being current.</summary>
     public void Shutdown()
     {
         foreach (var root in _roots.ToArray()) DestroyObject(root);

@@ -16,11 +16,12 @@ public interface ILogSink
 /// <summary>
 /// The engine's log: info, warning and error lines fanned out to the registered sinks
 /// (standard error and clawfall.log in the desktop and headless hosts, a capture in tests).
+/// A sink belongs to the flow of execution that added it (the thread of a game and the work it starts), not to the
+/// process: two games in one process each write to their own log file, and a test's capture sees its own game only.
 /// </summary>
 public static class Log
 {
-    static readonly object Gate = new();
-    static ILogSink[] _sinks = [];
+    static readonly AsyncLocal<ILogSink[]?> Sinks = new();
 
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
@@ -28,19 +29,22 @@ public static class Log
 
     public static void Write(LogLevel level, string message)
     {
+        var sinks = Sinks.Value;
+        if (sinks is null) return;
         var line = new LogLine(level, message);
-        foreach (var sink in Volatile.Read(ref _sinks))
+        foreach (var sink in sinks)
             sink.Write(line);
     }
 
-    public static void AddSink(ILogSink sink)
-    {
-        lock (Gate) _sinks = [.. _sinks, sink];
-    }
+    /// <summary>Sends the lines logged from here on, in this flow of execution and the work it starts, to the sink too.</summary>
+    public static void AddSink(ILogSink sink) => Sinks.Value = [.. Sinks.Value ?? [], sink];
 
     public static void RemoveSink(ILogSink sink)
     {
-        lock (Gate) _sinks = _sinks.Where(s => !ReferenceEquals(s, sink)).ToArray();
+        var sinks = Sinks.Value;
+        if (sinks is null) return;
+        var left = sinks.Where(s => !ReferenceEquals(s, sink)).ToArray();
+        Sinks.Value = left.Length == 0 ? null : left;
     }
 
     /// <summary>Collects the lines logged until the returned capture is disposed.</summary>

@@ -14,8 +14,13 @@ public sealed class DataFolderLock : IDisposable
 
     DataFolderLock(FileStream file) => _file = file;
 
-    /// <summary>The lock this process holds, if any: a program that starts itself again lets it go first.</summary>
-    public static DataFolderLock? HeldByThisProcess { get; private set; }
+    /// <summary>
+    /// The lock of the launch this thread runs, if any: a program that starts itself again lets it go first. Per
+    /// thread, because a launch is run by one thread and two launches in one process hold two folders.
+    /// </summary>
+    public static DataFolderLock? HeldByThisProcess { get => _held; private set => _held = value; }
+
+    [ThreadStatic] static DataFolderLock? _held;
 
     /// <summary>
     /// Takes the folder's lock; null when another game holds it (<paramref name="heldElsewhere"/>) or when the

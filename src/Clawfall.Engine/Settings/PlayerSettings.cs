@@ -18,8 +18,20 @@ public static class PlayerSettings
     public const string ShadowHigh = "high";
     public const string ShadowLow = "low";
 
-    /// <summary>Raised after a setting was written, with its key.</summary>
-    public static event Action<string>? Changed;
+    /// <summary>Raised after a setting was written, with its key (the listeners of the current game).</summary>
+    public static event Action<string>? Changed
+    {
+        add => Listeners.Changed += value;
+        // A listener may let go after its game has ended (nothing is left to take it from then).
+        remove { if (Runtime.CurrentOrNull is { } runtime) runtime.Local<ChangeListeners>().Changed -= value; }
+    }
+
+    sealed class ChangeListeners
+    {
+        public Action<string>? Changed;
+    }
+
+    static ChangeListeners Listeners => Runtime.Current.Local<ChangeListeners>();
 
     static SettingsStore Store => Runtime.Current.Settings;
 
@@ -42,9 +54,6 @@ public static class PlayerSettings
     static void Write(string key, Action store)
     {
         store();
-        Changed?.Invoke(key);
+        Listeners.Changed?.Invoke(key);
     }
-
-    /// <summary>Forgets the listeners (a test that plays several launches in one process).</summary>
-    public static void ResetForNewProcess() => Changed = null;
 }

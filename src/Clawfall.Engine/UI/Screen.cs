@@ -4,23 +4,21 @@ namespace Clawfall.Engine.UI;
 /// The game viewport as the UI sees it, in pixels. The host sets the size whenever the viewport changes (the
 /// desktop keeps it at 9:16 inside the window); headless runs keep 540 x 960. Pointer positions that the host
 /// feeds into the input state are in the same pixels: origin at the viewport's top-left corner, y downwards.
+/// Each runtime has its own.
 /// </summary>
-public static class Screen
+public sealed class Viewport
 {
-    public const int DefaultWidth = 540;
-    public const int DefaultHeight = 960;
+    int _width = Screen.DefaultWidth;
+    int _height = Screen.DefaultHeight;
+    RectF? _safeArea;
 
-    static int _width = DefaultWidth;
-    static int _height = DefaultHeight;
-    static RectF? _safeArea;
-
-    public static int Width
+    public int Width
     {
         get => _width;
         set => _width = Math.Max(1, value);
     }
 
-    public static int Height
+    public int Height
     {
         get => _height;
         set => _height = Math.Max(1, value);
@@ -31,24 +29,58 @@ public static class Screen
     /// desktop it is the whole viewport; a host or a test may set a smaller one, and <see cref="ResetSafeArea"/>
     /// goes back to the whole viewport.
     /// </summary>
-    public static RectF SafeArea
+    public RectF SafeArea
     {
         get => _safeArea ?? new RectF(0f, 0f, _width, _height);
         set => _safeArea = value;
     }
 
-    public static void SetSize(int width, int height)
+    public void SetSize(int width, int height)
     {
         Width = width;
         Height = height;
     }
 
-    public static void ResetSafeArea() => _safeArea = null;
+    public void ResetSafeArea() => _safeArea = null;
 
     /// <summary>Back to the headless defaults: 540 x 960, safe area the whole viewport.</summary>
-    public static void Reset()
+    public void Reset()
     {
-        SetSize(DefaultWidth, DefaultHeight);
+        SetSize(Screen.DefaultWidth, Screen.DefaultHeight);
         ResetSafeArea();
     }
+}
+
+/// <summary>The viewport of the current game (<see cref="Runtime.Screen"/>).</summary>
+public static class Screen
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+
+    static Viewport Current => Runtime.Current.Screen;
+
+    public static int Width
+    {
+        get => Current.Width;
+        set => Current.Width = value;
+    }
+
+    public static int Height
+    {
+        get => Current.Height;
+        set => Current.Height = value;
+    }
+
+    /// <inheritdoc cref="Viewport.SafeArea"/>
+    public static RectF SafeArea
+    {
+        get => Current.SafeArea;
+        set => Current.SafeArea = value;
+    }
+
+    public static void SetSize(int width, int height) => Current.SetSize(width, height);
+
+    public static void ResetSafeArea() => Current.ResetSafeArea();
+
+    public static void Reset() => Current.Reset();
 }

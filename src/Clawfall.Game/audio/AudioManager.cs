@@ -15,7 +15,7 @@ namespace Clawfall.Game.Audio;
 /// </summary>
 public sealed class AudioManager : Component
 {
-    static AudioManager? m_Instance;
+    static ref AudioManager? Kept => ref GameState.Current.Audio;
 
     readonly Dictionary<int, string> audioPathDict = [];
     AudioSource musicAudioSource = null!;
@@ -46,13 +46,13 @@ public sealed class AudioManager : Component
     {
         get
         {
-            if (!m_Instance.Exists())
+            if (!Kept.Exists())
             {
                 var holder = new SceneObject("AudioManager");
                 holder.SurviveSceneLoads();
-                m_Instance = holder.AddComponent<AudioManager>();
+                Kept = holder.AddComponent<AudioManager>();
             }
-            return m_Instance;
+            return Kept;
         }
     }
 
@@ -178,6 +178,4 @@ public sealed class AudioManager : Component
         }
         if (source.Exists() && !unusedSoundAudioSourceList.Contains(source)) unusedSoundAudioSourceList.Add(source);
     }
-
-    internal static void ResetForNewProcess() => m_Instance = null;
 }

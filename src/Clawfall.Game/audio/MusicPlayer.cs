@@ -37,7 +37,7 @@ public sealed class MusicPlayer : Component
     const float StartDb = -30f;
     const float StartUpDbPerSecond = 60f;
 
-    static MusicPlayer? m_Instance;
+    static ref MusicPlayer? Kept => ref GameState.Current.Music;
 
     AudioSource musicSource = null!;
     float _levelDb = StartDb;
@@ -54,13 +54,13 @@ public sealed class MusicPlayer : Component
     {
         get
         {
-            if (!m_Instance.Exists())
+            if (!Kept.Exists())
             {
                 var holder = new SceneObject("MusicPlayer");
                 holder.SurviveSceneLoads();
-                m_Instance = holder.AddComponent<MusicPlayer>();
+                Kept = holder.AddComponent<MusicPlayer>();
             }
-            return m_Instance;
+            return Kept;
         }
     }
 
@@ -98,7 +98,7 @@ public sealed class MusicPlayer : Component
     /// <summary>A kill: the music steps back for half a second.</summary>
     public static void DuckForKill()
     {
-        if (m_Instance.Exists()) m_Instance.Duck(KillDuckDb, KillDuckSeconds);
+        if (Kept.Exists()) Kept.Duck(KillDuckDb, KillDuckSeconds);
     }
 
     protected override bool TicksWhilePaused => true;
@@ -138,6 +138,4 @@ public sealed class MusicPlayer : Component
     void OnPlayerDead(PlayerControl person) => Duck(KillDuckDb, KillDuckSeconds);
 
     static float Gain(float db) => MathF.Pow(10f, db / 20f);
-
-    internal static void ResetForNewProcess() => m_Instance = null;
 }

@@ -22,8 +22,6 @@ public sealed class Demonstration : IFrameStartHook
 
     enum State { Idle, Restarting, Playing }
 
-    static Demonstration? _instance;
-
     readonly Runtime _runtime;
     State _state;
     AutoplayBot? _bot;
@@ -40,15 +38,14 @@ public sealed class Demonstration : IFrameStartHook
 
     static Demonstration For(Runtime runtime)
     {
-        if (_instance is null || _instance._runtime != runtime) _instance = new Demonstration(runtime);
-        return _instance;
+        return runtime.Local<GameState>().Demonstration ??= new Demonstration(runtime);
     }
 
     /// <summary>Whether a demonstration is under way (from the restart it asks for until control goes back).</summary>
-    public static bool IsRunning => _instance is { _state: not State.Idle };
+    public static bool IsRunning => Runtime.CurrentOrNull?.Local<GameState>().Demonstration is { _state: not State.Idle };
 
     /// <summary>Where the demonstration's bot is in the level's plan, for messages.</summary>
-    public static string Status => _instance?._bot?.Status ?? "no demonstration";
+    public static string Status => Runtime.CurrentOrNull?.Local<GameState>().Demonstration?._bot?.Status ?? "no demonstration";
 
     /// <summary>Starts a demonstration of the current level; nothing outside the game's levels, or while one is under way.</summary>
     public static void Show()
@@ -117,14 +114,5 @@ public sealed class Demonstration : IFrameStartHook
     void HideLabel()
     {
         if (_label.Exists()) _label!.SetActive(false);
-    }
-
-    internal static void ResetForNewProcess()
-    {
-        if (_instance is not null)
-        {
-            _instance._runtime.RemoveFrameStartHook(_instance);
-            _instance = null;
-        }
     }
 }

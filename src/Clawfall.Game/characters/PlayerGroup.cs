@@ -13,7 +13,7 @@ namespace Clawfall.Game.Characters;
 [ExecutionOrder(-100)]
 public sealed class PlayerGroup : Component
 {
-    public static PlayerGroup? Instance { get; private set; }
+    public static PlayerGroup? Instance { get => GameState.Current.PlayerGroup; private set => GameState.Current.PlayerGroup = value; }
 
     public TemplateAsset? helpTemplate;
     public TemplateAsset? ArrowTemplate;
@@ -91,6 +91,4 @@ public sealed class PlayerGroup : Component
         }
         return near;
     }
-
-    internal static void ResetForNewProcess() => Instance = null;
 }

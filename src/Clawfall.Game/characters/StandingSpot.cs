@@ -15,12 +15,13 @@ internal static class StandingSpot
     /// <summary>How far a standing person's hands reach to either side.</summary>
     const float Reach = 0.7f;
 
-    static Transform? _who;
-    static int _clawLayer = -1;
+    // The person being asked about, for the filters below (which are made once and allocate nothing).
+    static ref Transform? Who => ref GameState.Current.SpotWho;
+    static ref int ClawLayer => ref GameState.Current.SpotClawLayer;
     static readonly Func<Collider, bool> Solid = c =>
-        c.Transform.Root != _who && !Physics.GetIgnoreLayerCollision(_who!.SceneObject.Layer, c.SceneObject.Layer);
+        c.Transform.Root != Who && !Physics.GetIgnoreLayerCollision(Who!.SceneObject.Layer, c.SceneObject.Layer);
     static readonly Func<Collider, bool> Danger = c =>
-        c.Transform.Root != _who && c.SceneObject.Layer != _clawLayer;
+        c.Transform.Root != Who && c.SceneObject.Layer != ClawLayer;
 
     /// <summary>
     /// The height of the first surface below <paramref name="top"/> that <paramref name="who"/> (a person's root)
@@ -28,9 +29,9 @@ internal static class StandingSpot
     /// </summary>
     public static float? FloorBelow(Transform who, Vector3 top)
     {
-        _who = who;
+        Who = who;
         float? floor = Physics.Raycast(top, -Vector3.UnitY, 100f, Solid, out var hit) ? hit.Point.Y : null;
-        _who = null;
+        Who = null;
         return floor;
     }
 
@@ -40,13 +41,13 @@ internal static class StandingSpot
         var top = new Vector3(x, at.Y + Headroom, at.Z);
         if (FloorBelow(who, top) is not { } floor || MathF.Abs(floor - at.Y) >= FloorTolerance) return false;
         // Danger anywhere within reach of the arms: a cheering person throws them out to the sides.
-        _who = who;
-        _clawLayer = Layers.NameToIndex("Claw");
+        Who = who;
+        ClawLayer = Layers.NameToIndex("Claw");
         float depth = top.Y - floor + 0.1f;
         bool safe = true;
         for (int i = -1; safe && i <= 1; i++)
             safe = !Physics.RaycastTriggers(top with { X = x + i * Reach }, -Vector3.UnitY, depth, Danger, out _);
-        _who = null;
+        Who = null;
         return safe;
     }
 }

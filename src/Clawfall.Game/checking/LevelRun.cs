@@ -32,7 +32,8 @@ public sealed record RunResult(string Outcome, long Frame, IReadOnlyList<Death> 
 }
 
 /// <summary>
-/// One launch of a level on a fresh runtime, headless at the fixed frame time: the bot carries out the steps it is
+/// One launch of a level on a fresh runtime (with a game state of its own, so runs on several threads at once keep
+/// apart), headless at the fixed frame time: the bot carries out the steps it is
 /// given (or nobody touches anything), until the round is decided or the time runs out. It watches every death:
 /// when it fell, whether the claw held that person just before, and which trap took it.
 /// </summary>
@@ -52,7 +53,8 @@ public static class LevelRun
     public static RunResult Play(string contentRoot, int level, Func<Runtime, IReadOnlyList<PlanStep>?> steps, float maxSeconds,
         Action<Runtime>? survey = null, Action<Runtime>? looked = null)
     {
-        GameStatics.ResetForNewProcess();
+        // A run made inside a running game (the tests) leaves that game current on this thread again afterwards.
+        var before = Runtime.CurrentOrNull;
         var data = Directory.CreateTempSubdirectory("clawfall-check-").FullName;
         using var log = Log.Capture();
         try
@@ -88,7 +90,7 @@ public static class LevelRun
         }
         finally
         {
-            GameStatics.ResetForNewProcess();
+            before?.MakeCurrent();
             try { Directory.Delete(data, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }

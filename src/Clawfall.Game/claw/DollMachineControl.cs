@@ -5,7 +5,7 @@ namespace Clawfall.Game.Claw;
 /// <summary>Publishes the level's claw carriage to the controls, the game panel and the traps.</summary>
 public sealed class DollMachineControl : Component
 {
-    public static DollMachineControl? Instance { get; private set; }
+    public static DollMachineControl? Instance { get => GameState.Current.ClawControl; private set => GameState.Current.ClawControl = value; }
 
     public DollMachine? dollMachine { get; private set; }
 
@@ -14,6 +14,4 @@ public sealed class DollMachineControl : Component
         Instance = this;
         dollMachine = Runtime.Current.FindFirst<DollMachine>();
     }
-
-    internal static void ResetForNewProcess() => Instance = null;
 }

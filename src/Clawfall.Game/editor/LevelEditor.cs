@@ -65,7 +65,7 @@ public sealed class LevelEditor : Component
     string? _verdictText;
 
     /// <summary>How the game checks a level in the background (the host sets it: a worker is a process of the program).</summary>
-    public static Func<BackgroundCheck?> Checker { get; set; } = () => null;
+    public static Func<BackgroundCheck?> Checker { get => GameState.Current.EditorChecker; set => GameState.Current.EditorChecker = value; }
 
     /// <summary>The level being made, kept in the data folder at every change: a closed window loses none of it.</summary>
     public const string DraftFile = "editor-draft.json";

@@ -15,7 +15,7 @@ public sealed class PoolManager : Component
 {
     const string ObjectName = "PoolManager";
 
-    static PoolManager? _instance;
+    static ref PoolManager? Kept => ref GameState.Current.Pools;
 
     readonly Dictionary<TemplateAsset, Stack<SceneObject>> _resting = [];
     readonly Dictionary<SceneObject, Made> _made = [];
@@ -38,13 +38,11 @@ public sealed class PoolManager : Component
     {
         get
         {
-            if (!_instance.Exists()) _instance = Runtime.Current.FindFirst<PoolManager>();
-            if (!_instance.Exists()) _instance = new SceneObject(ObjectName).AddComponent<PoolManager>();
-            return _instance;
+            if (!Kept.Exists()) Kept = Runtime.Current.FindFirst<PoolManager>();
+            if (!Kept.Exists()) Kept = new SceneObject(ObjectName).AddComponent<PoolManager>();
+            return Kept;
         }
     }
-
-    internal static void ResetForNewProcess() => _instance = null;
 
     /// <summary>How many copies of the template the pool has made in all.</summary>
     public int MadeCount(TemplateAsset template) => _made.Values.Count(m => ReferenceEquals(m.Template, template));

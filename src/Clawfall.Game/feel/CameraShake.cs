@@ -15,7 +15,7 @@ public sealed class CameraShake : Component
 {
     public const string SettingKey = "ScreenShake";
 
-    public static CameraShake? Instance { get; private set; }
+    public static CameraShake? Instance { get => GameState.Current.Shake; private set => GameState.Current.Shake = value; }
 
     ShakeStrength _strength;
     float _time;
@@ -81,6 +81,4 @@ public sealed class CameraShake : Component
         Transform.LocalPosition = new Vector3(x, y, 0f) * (_strength.Amplitude * e);
         Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, roll * _strength.RollDegrees * e * MathUtil.Deg2Rad);
     }
-
-    internal static void ResetForNewProcess() => Instance = null;
 }

@@ -21,7 +21,7 @@ public sealed class GameFeel : Component
     public const float SlowMotionSeconds = 0.8f;
     public const float SlowMotionEaseSeconds = 0.4f;
 
-    public static GameFeel? Instance { get; private set; }
+    public static GameFeel? Instance { get => GameState.Current.Feel; private set => GameState.Current.Feel = value; }
 
     readonly BodyPops _pops = new();
     GameClock _clock = null!;
@@ -137,6 +137,4 @@ public sealed class GameFeel : Component
         if (_clock.TimeScale != scale) _clock.TimeScale = scale;
         _clock.EffectsTimeScale = effects;
     }
-
-    internal static void ResetForNewProcess() => Instance = null;
 }

@@ -12,20 +12,13 @@ public static class BestStars
 {
     public const string FileName = "stars.json";
 
-    static SettingsStore? _store;
-    static Runtime? _owner;
-
     static SettingsStore Store
     {
         get
         {
             var runtime = Runtime.Current;
-            if (_store is null || !ReferenceEquals(_owner, runtime))
-            {
-                _store = new SettingsStore(Path.Combine(runtime.Options.DataFolder, FileName), canWrite: runtime.DataFolderProblem is null, what: "Stars");
-                _owner = runtime;
-            }
-            return _store;
+            return runtime.Local<GameState>().BestStars ??=
+                new SettingsStore(Path.Combine(runtime.Options.DataFolder, FileName), canWrite: runtime.DataFolderProblem is null, what: "Stars");
         }
     }
 
@@ -50,10 +43,4 @@ public static class BestStars
     }
 
     static string Key(int level) => level.ToString(System.Globalization.CultureInfo.InvariantCulture);
-
-    internal static void ResetForNewProcess()
-    {
-        _store = null;
-        _owner = null;
-    }
 }

@@ -12,10 +12,10 @@ public static class Ending
     public const string ShownKey = "EndingShown";
     public const string PlayedKey = "PlayedSeconds";
 
-    static double _unsaved;
+    static ref double Unsaved => ref GameState.Current.UnsavedPlayTime;
 
     /// <summary>Set by the win of the last level on the real progression when the card has never been shown.</summary>
-    public static bool Due { get; private set; }
+    public static bool Due { get => GameState.Current.EndingDue; private set => GameState.Current.EndingDue = value; }
 
     public static bool Shown => PersistentSettings.GetInt(ShownKey, 0) != 0;
 
@@ -40,18 +40,18 @@ public static class Ending
     /// <summary>Adds real seconds spent playing a level (not while paused, not while watching a playback).</summary>
     internal static void AddPlayTime(float seconds)
     {
-        if (!Replays.Playback.IsActive && seconds > 0f) _unsaved += seconds;
+        if (!Replays.Playback.IsActive && seconds > 0f) Unsaved += seconds;
     }
 
     /// <summary>Every second played so far, the ones not yet stored included.</summary>
-    public static int PlayedSeconds => (int)Math.Min(int.MaxValue, Math.Max(0, PersistentSettings.GetInt(PlayedKey, 0)) + _unsaved);
+    public static int PlayedSeconds => (int)Math.Min(int.MaxValue, Math.Max(0, PersistentSettings.GetInt(PlayedKey, 0)) + Unsaved);
 
     /// <summary>Stores the time played (at the end of a round and when a level is left: not every frame).</summary>
     internal static void SavePlayTime()
     {
-        if (_unsaved < 1.0) return;
+        if (Unsaved < 1.0) return;
         int total = PlayedSeconds;
-        _unsaved -= Math.Floor(_unsaved);
+        Unsaved -= Math.Floor(Unsaved);
         PersistentSettings.SetInt(PlayedKey, total);
     }
 
@@ -63,11 +63,5 @@ public static class Ending
         if (h > 0) return $"{h} h {m:00} min";
         if (m > 0) return $"{m} min {s:00} s";
         return $"{s} s";
-    }
-
-    internal static void ResetForNewProcess()
-    {
-        Due = false;
-        _unsaved = 0;
     }
 }

@@ -11,20 +11,20 @@ namespace Clawfall.Game.Flow;
 /// </summary>
 public static class LevelCatalog
 {
-    static string[]? _titles;
-    static string? _root;
 
     /// <summary>The title of level scene <paramref name="level"/> (1 … 43), or "" when it has none.</summary>
     public static string TitleOf(int level)
     {
-        var content = Runtime.Current.Content;
-        if (_titles is null || _root != content.Root)
-        {
-            _titles = new string[LevelSetting.MaxLevel + 1];
-            _root = content.Root;
-            for (int n = 1; n <= LevelSetting.MaxLevel; n++) _titles[n] = ReadTitle(content, n);
-        }
-        return level >= 1 && level <= LevelSetting.MaxLevel ? _titles[level] : "";
+        var runtime = Runtime.Current;
+        var titles = runtime.Local<GameState>().LevelTitles ??= ReadTitles(runtime.Content);
+        return level >= 1 && level <= LevelSetting.MaxLevel ? titles[level] : "";
+    }
+
+    static string[] ReadTitles(Engine.Content.ContentStore content)
+    {
+        var titles = new string[LevelSetting.MaxLevel + 1];
+        for (int n = 1; n <= LevelSetting.MaxLevel; n++) titles[n] = ReadTitle(content, n);
+        return titles;
     }
 
     static string ReadTitle(Engine.Content.ContentStore content, int level)
@@ -62,11 +62,5 @@ public static class LevelCatalog
             default:
                 return null;
         }
-    }
-
-    internal static void ResetForNewProcess()
-    {
-        _titles = null;
-        _root = null;
     }
 }

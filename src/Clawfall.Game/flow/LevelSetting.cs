@@ -12,17 +12,17 @@ namespace Clawfall.Game.Flow;
 public static class LevelSetting
 {
     const string LevelKey = "Level";
-    static BindableProperty<int>? _level;
-    static int? _startOverride;
+    static ref BindableProperty<int>? Counter => ref GameState.Current.LevelCounter;
+    static ref int? StartOverride => ref GameState.Current.LevelStartOverride;
 
     /// <summary>The level counter: 1 for the first level, counting up without bound. Every change is saved.</summary>
-    public static BindableProperty<int> Level => _level ??= CreateLevel();
+    public static BindableProperty<int> Level => Counter ??= CreateLevel();
 
     /// <summary>The number of level scenes.</summary>
     public static int MaxLevel => 43;
 
     /// <summary>The scene number (1 … 43) being played: the one the player picked on the level map, else the counter's.</summary>
-    public static int GetRealLevel() => _picked ?? CounterScene(Level.Value);
+    public static int GetRealLevel() => Picked ?? CounterScene(Level.Value);
 
     /// <summary>The scene number (1 … 43) of counter <paramref name="v"/>.</summary>
     public static int CounterScene(int v)
@@ -49,13 +49,13 @@ public static class LevelSetting
 
     // ------------------------------------------------------------ the level map
 
-    static int? _picked;
+    static ref int? Picked => ref GameState.Current.PickedLevel;
 
     /// <summary>The earlier level the player is playing again from the level map, or null on the real progression.</summary>
-    public static int? PickedLevel => _picked;
+    public static int? PickedLevel => Picked;
 
     /// <summary>The number the level badge shows: the picked level, else the counter.</summary>
-    public static int ShownLevel => _picked ?? Level.Value;
+    public static int ShownLevel => Picked ?? Level.Value;
 
     /// <summary>The highest level scene reached: the counter's, or every scene once the counter has gone past the last.</summary>
     public static int HighestReached => Level.Value > MaxLevel ? MaxLevel : Math.Clamp(Level.Value, 1, MaxLevel);
@@ -71,7 +71,7 @@ public static class LevelSetting
     {
         if (!IsUnlocked(level)) return false;
         Levels.SharedPlay.Stop();
-        _picked = level == CounterScene(Level.Value) ? null : level;
+        Picked = level == CounterScene(Level.Value) ? null : level;
         LoadScene();
         return true;
     }
@@ -83,7 +83,7 @@ public static class LevelSetting
     /// </summary>
     public static void StartInPicked(int level)
     {
-        _picked = level >= 1 && level <= MaxLevel && level != CounterScene(Level.Value) ? level : null;
+        Picked = level >= 1 && level <= MaxLevel && level != CounterScene(Level.Value) ? level : null;
     }
 
     /// <summary>
@@ -100,10 +100,10 @@ public static class LevelSetting
             LoadScene();
             return;
         }
-        if (_picked is { } picked)
+        if (Picked is { } picked)
         {
             int next = picked + 1;
-            _picked = next > HighestReached || next == CounterScene(Level.Value) ? null : next;
+            Picked = next > HighestReached || next == CounterScene(Level.Value) ? null : next;
         }
         else Level.Value = NextCounter(Level.Value);
         LoadScene();
@@ -119,13 +119,13 @@ public static class LevelSetting
     public static void StartFrom(int counter)
     {
         if (counter < 1) throw new ArgumentOutOfRangeException(nameof(counter), counter, "the level counter starts at 1");
-        if (_level is not null) throw new InvalidOperationException("the level counter is already in use");
-        _startOverride = counter;
+        if (Counter is not null) throw new InvalidOperationException("the level counter is already in use");
+        StartOverride = counter;
     }
 
     static BindableProperty<int> CreateLevel()
     {
-        int stored = _startOverride ?? PersistentSettings.GetInt(LevelKey, 1);
+        int stored = StartOverride ?? PersistentSettings.GetInt(LevelKey, 1);
         if (stored < 1)
         {
             // A hand-edited counter below 1 would replay the first level until it climbed back: start again at 1.
@@ -135,14 +135,7 @@ public static class LevelSetting
         var level = new BindableProperty<int>(stored);
         // Written once at once (a first launch stores 1) and after every change; a run started from a chosen
         // counter stores nothing until the counter moves.
-        level.Subscribe(() => { if (!Replays.Playback.IsActive) PersistentSettings.SetInt(LevelKey, level.Value); }, isTrigger: _startOverride is null);
+        level.Subscribe(() => { if (!Replays.Playback.IsActive) PersistentSettings.SetInt(LevelKey, level.Value); }, isTrigger: StartOverride is null);
         return level;
-    }
-
-    internal static void ResetForNewProcess()
-    {
-        _level = null;
-        _startOverride = null;
-        _picked = null;
     }
 }

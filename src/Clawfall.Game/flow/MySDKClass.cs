@@ -10,7 +10,7 @@ namespace Clawfall.Game.Flow;
 /// </summary>
 public static class MySDKClass
 {
-    static bool IsInit;
+    static ref bool IsInit => ref GameState.Current.SdkReady;
 
     static PlatformServices Services => Runtime.Current.Services;
 
@@ -41,6 +41,4 @@ public static class MySDKClass
         if (Replays.Playback.IsActive || Levels.SharedPlay.IsActive) return;
         Services.Analytics.AddProgressionEvent(status, "World", string.Format("Level{0:000}", level));
     }
-
-    internal static void ResetForNewProcess() => IsInit = false;
 }

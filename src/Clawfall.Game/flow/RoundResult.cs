@@ -6,10 +6,15 @@ namespace Clawfall.Game.Flow;
 public static class RoundResult
 {
     /// <summary>The scene and whether it was won, in the frame the outcome latched.</summary>
-    public static event Action<string, bool>? Decided;
+    public static event Action<string, bool>? Decided
+    {
+        add => GameState.Current.RoundDecided += value;
+        // A listener may let go after its game has ended (nothing is left to take it from then).
+        remove { if (Runtime.CurrentOrNull is { } runtime) runtime.Local<GameState>().RoundDecided -= value; }
+    }
 
     internal static void Report(bool won)
     {
-        if (Runtime.HasCurrent) Decided?.Invoke(Runtime.Current.ActiveSceneName, won);
+        if (Runtime.CurrentOrNull is { } runtime) runtime.Local<GameState>().RoundDecided?.Invoke(runtime.ActiveSceneName, won);
     }
 }

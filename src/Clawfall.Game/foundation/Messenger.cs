@@ -10,7 +10,7 @@ namespace Clawfall.Game.Foundation;
 /// </summary>
 public sealed class Messenger : Component
 {
-    static Messenger? m_Instance;
+    static ref Messenger? Kept => ref GameState.Current.Messenger;
 
     Dictionary<string, Delegate?> m_eventTable = new(StringComparer.Ordinal);
 
@@ -18,19 +18,17 @@ public sealed class Messenger : Component
     {
         get
         {
-            if (!m_Instance.Exists())
+            if (!Kept.Exists())
             {
                 var holder = new SceneObject("Messenger");
-                m_Instance = holder.AddComponent<Messenger>();
-                m_Instance.m_eventTable = new Dictionary<string, Delegate?>(StringComparer.Ordinal);
+                Kept = holder.AddComponent<Messenger>();
+                Kept.m_eventTable = new Dictionary<string, Delegate?>(StringComparer.Ordinal);
             }
-            return m_Instance;
+            return Kept;
         }
     }
 
     static Dictionary<string, Delegate?> EventTable => Instance.m_eventTable;
-
-    internal static void ResetForNewProcess() => m_Instance = null;
 
     // ---------------------------------------------------------------- adding
 

@@ -9,11 +9,7 @@ namespace Clawfall.Game.Foundation;
 /// </summary>
 public class ReddotMananger
 {
-    static ReddotMananger? m_Instance;
-
-    public static ReddotMananger Instance => m_Instance ??= new ReddotMananger();
-
-    internal static void ResetForNewProcess() => m_Instance = null;
+    public static ReddotMananger Instance => GameState.Current.Reddots ??= new ReddotMananger();
 
     readonly Dictionary<string, TreeNode> m_AllNodes;
     readonly HashSet<TreeNode> m_DirtyNodes;

@@ -8,11 +8,9 @@ public static class StringPool
 {
     public static readonly int MaxCount = 100;
 
-    static ObjectPool<StringBuilder> Pool = NewPool();
+    static ObjectPool<StringBuilder> Pool => GameState.Current.StringBuilders;
 
-    static ObjectPool<StringBuilder> NewPool() => new(Clear, null);
-
-    internal static void ResetForNewProcess() => Pool = NewPool();
+    internal static ObjectPool<StringBuilder> NewPool() => new(Clear, null);
 
     /// <summary>How many builders the pool has made so far.</summary>
     internal static int CountAll => Pool.countAll;

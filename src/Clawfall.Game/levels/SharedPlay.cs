@@ -16,10 +16,10 @@ public static class SharedPlay
     public const string SceneName = "LevelFile";
 
     /// <summary>The file being played, or null on the game's own levels.</summary>
-    public static SharedLevel? Current { get; private set; }
+    public static SharedLevel? Current { get => GameState.Current.SharedLevel; private set => GameState.Current.SharedLevel = value; }
 
     /// <summary>True between a win's way back and the player's level opening: the map is shown over it.</summary>
-    static bool _mapAfterLoad;
+    static ref bool MapAfterLoad => ref GameState.Current.SharedMapAfterLoad;
 
     public static bool IsActive => Current is not null;
 
@@ -81,20 +81,14 @@ public static class SharedPlay
     public static void LeaveAfterWin()
     {
         Current = null;
-        _mapAfterLoad = true;
+        MapAfterLoad = true;
     }
 
     /// <summary>Whether the level just opened should show the level map (once).</summary>
     public static bool TakeMapRequest()
     {
-        bool due = _mapAfterLoad;
-        _mapAfterLoad = false;
+        bool due = MapAfterLoad;
+        MapAfterLoad = false;
         return due;
-    }
-
-    internal static void ResetForNewProcess()
-    {
-        Current = null;
-        _mapAfterLoad = false;
     }
 }

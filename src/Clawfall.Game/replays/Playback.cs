@@ -6,5 +6,5 @@ namespace Clawfall.Game.Replays;
 /// </summary>
 public static class Playback
 {
-    public static bool IsActive { get; set; }
+    public static bool IsActive { get => GameState.Current.PlaybackActive; set => GameState.Current.PlaybackActive = value; }
 }

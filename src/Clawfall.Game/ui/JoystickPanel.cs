@@ -15,7 +15,7 @@ namespace Clawfall.Game.UI;
 /// </summary>
 public sealed class JoystickPanel : PanelBase
 {
-    public static JoystickPanel? Instance { get; private set; }
+    public static JoystickPanel? Instance { get => GameState.Current.Joystick; private set => GameState.Current.Joystick = value; }
 
     public TouchJoystick? m_Joystick_TouchJoystick;
     public Image? m_Img_Release;
@@ -88,6 +88,4 @@ public sealed class JoystickPanel : PanelBase
         if (m_Btn_ClawIt is { } button)
             button.Transform.TweenScale(1.2f, 0.25f).OnComplete(() => button.Transform.TweenScale(1f, 0.25f));
     }
-
-    internal static void ResetForNewProcess() => Instance = null;
 }

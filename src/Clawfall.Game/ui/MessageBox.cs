@@ -8,7 +8,7 @@ namespace Clawfall.Game.UI;
 /// <summary>A general message box with a title and a message, kept for the whole run.</summary>
 public sealed class MessageBox : Component
 {
-    static MessageBox? m_Instance;
+    static ref MessageBox? Kept => ref GameState.Current.MessageBox;
 
     public Text? Title;
     public Text? Message;
@@ -18,25 +18,25 @@ public sealed class MessageBox : Component
     {
         get
         {
-            if (!m_Instance.Exists())
+            if (!Kept.Exists())
             {
                 var template = AssetsLoader.Load<TemplateAsset>("MessageBoxCanvas");
                 if (template is null) return null;
                 var obj = Runtime.Current.Instantiate(template);
-                m_Instance = obj.GetComponent<MessageBox>();
+                Kept = obj.GetComponent<MessageBox>();
             }
-            return m_Instance;
+            return Kept;
         }
     }
 
     protected override void OnCreated()
     {
-        if (m_Instance.Exists() && !ReferenceEquals(m_Instance, this))
+        if (Kept.Exists() && !ReferenceEquals(Kept, this))
         {
             SceneObject.Destroy(SceneObject);
             return;
         }
-        m_Instance = this;
+        Kept = this;
         SceneObject.SurviveSceneLoads();
         messageWindows = Transform.Find("MessageBox")?.SceneObject.GetComponent<UIWindow>();
     }
@@ -49,6 +49,4 @@ public sealed class MessageBox : Component
     }
 
     public void TurnOff() => messageWindows?.TurnOff();
-
-    internal static void ResetForNewProcess() => m_Instance = null;
 }

@@ -26,7 +26,7 @@ public sealed class UIFllow : Component
     const float StackSpacing = 1.1f;
 
     /// <summary>The signs shown in the level, in the order they were made: a sign stacks over the ones before it.</summary>
-    static readonly List<UIFllow> Shown = [];
+    static List<UIFllow> Shown => GameState.Current.FollowersShown;
 
     protected override void OnCreated()
     {
@@ -110,6 +110,4 @@ public sealed class UIFllow : Component
     }
 
     protected override void OnDestroyed() => Shown.Remove(this);
-
-    internal static void ResetForNewProcess() => Shown.Clear();
 }

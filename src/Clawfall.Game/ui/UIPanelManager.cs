@@ -10,7 +10,6 @@ namespace Clawfall.Game.UI;
 /// </summary>
 public sealed class UIPanelManager
 {
-    static UIPanelManager? _instance;
 
     Transform? m_CanvasTransform;
     readonly Dictionary<UIPanelType, string> panelPathDict = [];
@@ -23,7 +22,7 @@ public sealed class UIPanelManager
             panelPathDict.Add(type, string.Format("UIPanel/{0}", type));
     }
 
-    static UIPanelManager Instance => _instance ??= new UIPanelManager();
+    static UIPanelManager Instance => GameState.Current.PanelManager ??= new UIPanelManager();
 
     Transform CanvasTransform
     {
@@ -89,6 +88,4 @@ public sealed class UIPanelManager
         panelDict.Add(panelType, panel);
         return panel;
     }
-
-    internal static void ResetForNewProcess() => _instance = null;
 }

@@ -16,8 +16,6 @@ public sealed class UiScene : IDisposable
 
     public UiScene(int width = 540, int height = 960)
     {
-        Screen.Reset();
-        Screen.SetSize(width, height);
         _content = Directory.CreateTempSubdirectory("clawfall-ui-content-").FullName;
         _data = Directory.CreateTempSubdirectory("clawfall-ui-data-").FullName;
         Directory.CreateDirectory(Path.Combine(_content, "Scenes"));
@@ -28,6 +26,7 @@ public sealed class UiScene : IDisposable
             ComponentAssemblies = [typeof(UiScene).Assembly],
             RethrowExceptions = true,
         });
+        Runtime.Screen.SetSize(width, height);
         Canvas = AddCanvas("Canvas");
     }
 
@@ -92,7 +91,6 @@ public sealed class UiScene : IDisposable
     {
         Runtime.Shutdown();
         Host.Dispose();
-        Screen.Reset();
         try { Directory.Delete(_content, recursive: true); } catch (IOException) { }
         try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
     }

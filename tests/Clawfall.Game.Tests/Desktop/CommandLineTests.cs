@@ -11,9 +11,7 @@ public class CommandLineTests
         try
         {
             if (storedSettings is not null) File.WriteAllText(Path.Combine(data, "settings.json"), storedSettings);
-            GameStatics.ResetForNewProcess();
             int exit = CommandLine.Run([.. args, "--data-dir", data]);
-            GameStatics.ResetForNewProcess();
             var logFile = Path.Combine(data, "clawfall.log");
             var log = File.Exists(logFile) ? File.ReadAllText(logFile) : "";
             var settings = Path.Combine(data, "settings.json");

@@ -26,13 +26,11 @@ public sealed class ContentCheckTests : IDisposable
         {
             Console.SetError(errors);
             Console.SetOut(outs);
-            GameStatics.ResetForNewProcess();
             int exit = CommandLine.Run([.. args, "--content-dir", Content, "--data-dir", Data]);
             return (exit, errors.ToString(), outs.ToString());
         }
         finally
         {
-            GameStatics.ResetForNewProcess();
             Console.SetError(error);
             Console.SetOut(output);
         }

@@ -19,13 +19,11 @@ public sealed class DataFolderTests : IDisposable
         try
         {
             Console.SetError(captured);
-            GameStatics.ResetForNewProcess();
             int exit = CommandLine.Run([.. args, "--data-dir", dataDir]);
             return (exit, captured.ToString());
         }
         finally
         {
-            GameStatics.ResetForNewProcess();
             Console.SetError(error);
         }
     }

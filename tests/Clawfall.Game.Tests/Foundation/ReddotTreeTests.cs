@@ -1,22 +1,25 @@
 using Clawfall.Engine.Logging;
 using Clawfall.Game.Foundation;
+using Clawfall.Game.Tests.Support;
 
 namespace Clawfall.Game.Tests.Foundation;
 
 public sealed class ReddotTreeTests : IDisposable
 {
     readonly LogCapture _log;
+    // The tree belongs to a game: each test has a fresh one.
+    readonly TestGame _game;
 
     public ReddotTreeTests()
     {
-        ReddotMananger.ResetForNewProcess();
+        _game = FoundationGame.Start();
         _log = Log.Capture();
     }
 
     public void Dispose()
     {
         _log.Dispose();
-        ReddotMananger.ResetForNewProcess();
+        _game.Dispose();
     }
 
     static ReddotMananger Tree => ReddotMananger.Instance;

@@ -4,13 +4,9 @@ using Clawfall.Game.Foundation;
 
 namespace Clawfall.Game.Tests.Foundation;
 
-public sealed class SingletonAndResourceTests : IDisposable
+public sealed class SingletonAndResourceTests
 {
     sealed class Referee : Singleton<Referee>;
-
-    public SingletonAndResourceTests() => Singleton<Referee>.ResetForNewProcess();
-
-    public void Dispose() => Singleton<Referee>.ResetForNewProcess();
 
     [Fact]
     public void Instance_returns_the_scene_s_active_instance_and_creates_nothing()
@@ -58,9 +54,10 @@ public sealed class SingletonAndResourceTests : IDisposable
         Assert.True(Referee.IsDestroy());
         Assert.Same(second, Referee.Instance);
 
-        // A new launch in the same process forgets it: every touched singleton type resets with the game's statics.
-        GameStatics.ResetForNewProcess();
+        // A new launch in the same process starts without it: the flag belongs to the game.
+        using var next = FoundationGame.Start();
         Assert.False(Referee.IsDestroy());
+        Assert.NotSame(second, Referee.Instance);
     }
 
     [Fact]

@@ -162,7 +162,7 @@ public sealed class UtilityTests
     [Fact]
     public void StringPool_builds_strings_on_reused_builders()
     {
-        StringPool.ResetForNewProcess();
+        using var game = FoundationGame.Start();
 
         Assert.Equal("ab", StringPool.Concat("a", "b"));
         Assert.Equal("abc", StringPool.Concat("a", "b", "c"));
@@ -180,7 +180,7 @@ public sealed class UtilityTests
     [Fact]
     public void StringPool_keeps_handing_out_builders_past_MaxCount_and_logs_an_error()
     {
-        StringPool.ResetForNewProcess();
+        using var game = FoundationGame.Start();
         using var log = Log.Capture();
         var taken = new List<StringBuilder>();
 
@@ -193,7 +193,6 @@ public sealed class UtilityTests
         Assert.Equal(StringPool.MaxCount + 1, taken.Distinct().Count());
         Assert.Equal(StringPool.MaxCount + 1, StringPool.CountAll);
         Assert.Contains("Pool count reach to MaxCount.", log.Messages(LogLevel.Error));
-        StringPool.ResetForNewProcess();
     }
 
     // ---------------------------------------------------------------- saved time

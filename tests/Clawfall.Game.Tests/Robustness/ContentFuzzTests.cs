@@ -222,7 +222,6 @@ public sealed class ContentFuzzTests : IDisposable
     /// <summary>Opens the replay as --replay does and plays it to its end; whether it opened, or why not.</summary>
     (bool Opened, string? Problem) PlayReplay(string path)
     {
-        GameStatics.ResetForNewProcess();
         using var host = new HeadlessHost(ClawfallGame.Options(_content, Path.Combine(_root, "watcher")));
         try
         {
@@ -236,7 +235,6 @@ public sealed class ContentFuzzTests : IDisposable
         finally
         {
             host.Runtime.Shutdown();
-            GameStatics.ResetForNewProcess();
         }
     }
 
@@ -423,14 +421,13 @@ public sealed class ContentFuzzTests : IDisposable
     /// <summary>Checks the content, plays the scene for a few frames and looks at what was read; true when the check refused the content.</summary>
     bool Run(Mutation mutation)
     {
-        GameStatics.ResetForNewProcess();
         var data = Path.Combine(_root, "data");
         using var log = Log.Capture();
         using var host = new HeadlessHost(new RuntimeOptions
         {
             ContentRoot = _content,
             DataFolder = data,
-            ComponentAssemblies = [typeof(GameStatics).Assembly],
+            ComponentAssemblies = [typeof(GameState).Assembly],
             RethrowExceptions = false,
         });
         var runtime = host.Runtime;
@@ -470,7 +467,6 @@ public sealed class ContentFuzzTests : IDisposable
         finally
         {
             runtime.Shutdown();
-            GameStatics.ResetForNewProcess();
         }
     }
 

@@ -19,14 +19,13 @@ public sealed class TestGame : IDisposable
     TestGame(string? contentRoot, string? dataFolder, string? ownContent)
     {
         _ownContent = ownContent;
-        GameStatics.ResetForNewProcess();
         DataFolder = dataFolder ?? Directory.CreateTempSubdirectory("clawfall-data-").FullName;
         Log = Engine.Logging.Log.Capture();
         Host = new HeadlessHost(new RuntimeOptions
         {
             ContentRoot = contentRoot ?? ContentStore.Locate(),
             DataFolder = DataFolder,
-            ComponentAssemblies = [typeof(GameStatics).Assembly, typeof(TestGame).Assembly],
+            ComponentAssemblies = [typeof(GameState).Assembly, typeof(TestGame).Assembly],
             RethrowExceptions = true,
         });
     }
@@ -105,7 +104,6 @@ public sealed class TestGame : IDisposable
         Runtime.Shutdown();
         Host.Dispose();
         Log.Dispose();
-        GameStatics.ResetForNewProcess();
         TryDelete(DataFolder);
         if (_ownContent is not null) TryDelete(_ownContent);
     }

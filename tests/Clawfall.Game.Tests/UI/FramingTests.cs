@@ -12,7 +12,6 @@ namespace Clawfall.Game.Tests.UI;
 public class FramingTests
 {
     // The window's portrait picture (a replay played before may have left another size).
-    public FramingTests() => Screen.SetSize(Screen.DefaultWidth, Screen.DefaultHeight);
 
     static float Aspect => Screen.Width / (float)Screen.Height;
 

@@ -14,7 +14,6 @@ namespace Clawfall.Game.Tests.UI;
 /// </summary>
 public class TextLayoutTests
 {
-    public TextLayoutTests() => Screen.SetSize(Screen.DefaultWidth, Screen.DefaultHeight);
 
     public static TheoryData<int> Levels => [.. Enumerable.Range(1, LevelSetting.MaxLevel)];
 
