@@ -294,6 +294,7 @@ public sealed class Runtime
 
     bool LoadScene(string sceneName, Func<IReadOnlyList<SceneObject>> build)
     {
+        _current = this;
         IReadOnlyList<SceneObject> built;
         try
         {

@@ -51,30 +51,34 @@ public sealed class Viewport
     }
 }
 
-/// <summary>The viewport of the current game (<see cref="Runtime.Screen"/>).</summary>
+/// <summary>The viewport of the current game (<see cref="Runtime.Screen"/>); with no game running, the headless one.</summary>
 public static class Screen
 {
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
 
+    static readonly Viewport Headless = new();
+
     static Viewport Current => Runtime.Current.Screen;
+
+    static Viewport Shown => Runtime.CurrentOrNull?.Screen ?? Headless;
 
     public static int Width
     {
-        get => Current.Width;
+        get => Shown.Width;
         set => Current.Width = value;
     }
 
     public static int Height
     {
-        get => Current.Height;
+        get => Shown.Height;
         set => Current.Height = value;
     }
 
     /// <inheritdoc cref="Viewport.SafeArea"/>
     public static RectF SafeArea
     {
-        get => Current.SafeArea;
+        get => Shown.SafeArea;
         set => Current.SafeArea = value;
     }
 

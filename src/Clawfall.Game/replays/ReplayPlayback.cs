@@ -107,6 +107,7 @@ public sealed class ReplayPlayback : IDisposable
     {
         RoundResult.Decided -= OnDecided;
         _runtime.RemoveFrameStartHook(Player);
-        Playback.IsActive = false;
+        // The game may have ended already: the flag is its own, not the thread's current game's.
+        _runtime.Local<GameState>().PlaybackActive = false;
     }
 }
