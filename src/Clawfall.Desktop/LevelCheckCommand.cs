@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Reflection;
 using Clawfall.Game.Checking;
 using Clawfall.Game.Flow;
@@ -7,9 +6,10 @@ using Clawfall.Game.Flow;
 namespace Clawfall.Desktop;
 
 /// <summary>
-/// --check-levels: plays every level headless and judges it by the level rules. One level is checked in this
-/// process; all of them are checked by one process of the game per level, several at a time, each on its own
-/// fresh runtime. Prints the verdict table and the mechanic coverage; exits 0 only when every rule holds.
+/// --check-levels: plays every level headless and judges it by the level rules. The levels are checked in this
+/// process, several at a time on threads of their own, every run on its own fresh runtime (each runtime holds its
+/// own game state, so runs on two threads never meet). Prints the verdict table and the mechanic coverage; exits 0
+/// only when every rule holds.
 /// </summary>
 internal static class LevelCheckCommand
 {
@@ -29,7 +29,7 @@ internal static class LevelCheckCommand
             }
             verdicts = [LevelChecker.Check(content, level, options.Variants ?? LevelChecker.DefaultVariants, options.RandomPlans ?? LevelChecker.DefaultRandomPlans)];
         }
-        else verdicts = CheckAll(options, options.Jobs ?? Environment.ProcessorCount);
+        else verdicts = CheckAll(options, content, options.Jobs ?? Environment.ProcessorCount);
         // Which levels may teach, and whether the game gets harder, only the whole sequence can say.
         var sequence = options.Level is null ? SequenceRules.Judge(verdicts) : [];
 
@@ -58,57 +58,43 @@ internal static class LevelCheckCommand
         return passing == verdicts.Count && sequence.Count == 0 ? CommandLine.ExitOk : ExitRulesBroken;
     }
 
-    /// <summary>Every level in a process of its own, <paramref name="jobs"/> at a time.</summary>
-    static List<LevelVerdict> CheckAll(LaunchOptions options, int jobs)
+    /// <summary>Every level, <paramref name="jobs"/> at a time, each on a thread of its own.</summary>
+    static List<LevelVerdict> CheckAll(LaunchOptions options, string content, int jobs)
     {
-        var folder = Directory.CreateTempSubdirectory("clawfall-check-levels-").FullName;
         var found = new ConcurrentBag<LevelVerdict>();
-        try
+        var queue = new ConcurrentQueue<int>(Enumerable.Range(1, LevelSetting.MaxLevel));
+        var workers = Enumerable.Range(0, Math.Clamp(jobs, 1, LevelSetting.MaxLevel)).Select(_ => new Thread(() =>
         {
-            var levels = Enumerable.Range(1, LevelSetting.MaxLevel);
-            Parallel.ForEach(levels, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, jobs) }, level =>
+            while (queue.TryDequeue(out int level))
             {
-                var verdict = CheckInWorker(options, level, Path.Combine(folder, $"Level{level}.json"));
+                var verdict = CheckOne(options, content, level);
                 found.Add(verdict);
                 Console.Error.WriteLine($"clawfall: Level{level} {(verdict.PassesAll ? "passes every rule" : "breaks " + string.Join(", ", LevelRules.All.Where(r => !verdict.Passes(r))))}");
-            });
-        }
-        finally
-        {
-            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
-        }
+            }
+        }, WorkerStack) { IsBackground = true, Name = "level check" }).ToList();
+        foreach (var worker in workers) worker.Start();
+        foreach (var worker in workers) worker.Join();
         return [.. found.OrderBy(v => v.Level)];
     }
 
-    static LevelVerdict CheckInWorker(LaunchOptions options, int level, string outFile)
-    {
-        var (program, prefix) = ThisProgram();
-        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in prefix) start.ArgumentList.Add(a);
-        foreach (var a in new[] { "--check-levels", "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--out", outFile })
-            start.ArgumentList.Add(a);
-        if (options.ContentDir is { } dir) { start.ArgumentList.Add("--content-dir"); start.ArgumentList.Add(dir); }
-        if (options.Variants is { } variants) { start.ArgumentList.Add("--variants"); start.ArgumentList.Add(variants.ToString(System.Globalization.CultureInfo.InvariantCulture)); }
-        if (options.RandomPlans is { } random) { start.ArgumentList.Add("--random"); start.ArgumentList.Add(random.ToString(System.Globalization.CultureInfo.InvariantCulture)); }
+    // A level's runs load scenes and step the physics as the game's main thread does: give them the same room.
+    const int WorkerStack = 16 * 1024 * 1024;
 
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        process.WaitForExit();
-        if (File.Exists(outFile))
+    static LevelVerdict CheckOne(LaunchOptions options, string content, int level)
+    {
+        try
         {
-            try
-            {
-                if (CheckReport.FromJson(File.ReadAllText(outFile)) is [var verdict]) return verdict;
-            }
-            catch (System.Text.Json.JsonException) { }
+            return LevelChecker.Check(content, level, options.Variants ?? LevelChecker.DefaultVariants, options.RandomPlans ?? LevelChecker.DefaultRandomPlans);
         }
-        // The worker died without a verdict: every rule fails, with its last words.
-        var broken = new LevelVerdict { Level = level };
-        var why = $"the check stopped with exit code {process.ExitCode}: {Tail(stderr.Result + stdout.Result)}";
-        foreach (var rule in LevelRules.All) broken.Rules[rule] = new RuleVerdict(false, why);
-        broken.Errors.Add(why);
-        return broken;
+        catch (Exception ex)
+        {
+            // A check that breaks down fails every rule of its level, with the reason; the other levels go on.
+            var broken = new LevelVerdict { Level = level };
+            var why = $"the check stopped: {ex.GetType().Name}: {ex.Message}";
+            foreach (var rule in LevelRules.All) broken.Rules[rule] = new RuleVerdict(false, why);
+            broken.Errors.Add(why);
+            return broken;
+        }
     }
 
     /// <summary>How to start this program again: its own executable, or the .NET host with its assembly.</summary>
@@ -121,11 +107,5 @@ internal static class LevelCheckCommand
         var name = Assembly.GetEntryAssembly()?.GetName().Name;
         var assembly = name is null ? null : Path.Combine(AppContext.BaseDirectory, name + ".dll");
         return assembly is not null && File.Exists(assembly) ? (path, [assembly]) : (path, []);
-    }
-
-    static string Tail(string text)
-    {
-        var lines = text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        return lines.Length == 0 ? "(nothing said)" : string.Join(" / ", lines.TakeLast(3));
     }
 }

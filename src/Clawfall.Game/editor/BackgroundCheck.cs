@@ -5,8 +5,9 @@ using Clawfall.Game.Checking;
 namespace Clawfall.Game.Editor;
 
 /// <summary>
-/// Checks a level being made by the level rules in a process of the game of its own (the checker keeps
-/// process-wide game state): on a copy of the game's content where the level stands in for the first level.
+/// Checks a level being made by the level rules in a process of the game of its own (so that a check the editor no
+/// longer needs is stopped at once, whatever it is doing): on a copy of the game's content where the level stands in
+/// for the first level.
 /// </summary>
 public sealed class BackgroundCheck(string contentRoot, string program, IReadOnlyList<string> programPrefix)
 {
