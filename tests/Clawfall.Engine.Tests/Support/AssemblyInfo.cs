@@ -1,2 +1,1 @@
-// The game keeps process-wide state (the level counter, the event bus, singletons), so tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each game holds its state on its own runtime, current per thread: the test classes run in parallel.

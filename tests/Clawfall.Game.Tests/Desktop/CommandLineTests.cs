@@ -1,8 +1,10 @@
+using Clawfall.Game.Tests.Support;
 using System.Text.Json.Nodes;
 using Clawfall.Desktop;
 
 namespace Clawfall.Game.Tests.Desktop;
 
+[Collection(ProcessWide.Name)]
 public class CommandLineTests
 {
     static (int Exit, string Log, int? Stored) Launch(string? storedSettings, params string[] args)

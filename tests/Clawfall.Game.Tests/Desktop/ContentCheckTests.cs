@@ -5,6 +5,7 @@ using Clawfall.Engine.Content;
 namespace Clawfall.Game.Tests.Desktop;
 
 /// <summary>Every file the game can reach is checked before anything is played; --check-content only checks.</summary>
+[Collection(ProcessWide.Name)]
 public sealed class ContentCheckTests : IDisposable
 {
     readonly string _root = Directory.CreateTempSubdirectory("clawfall-check-").FullName;

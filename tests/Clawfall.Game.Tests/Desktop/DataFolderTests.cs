@@ -1,8 +1,10 @@
+using Clawfall.Game.Tests.Support;
 using Clawfall.Desktop;
 
 namespace Clawfall.Game.Tests.Desktop;
 
 /// <summary>A data folder that cannot be used: the game says so once, plays on without saving and crashes on nothing.</summary>
+[Collection(ProcessWide.Name)]
 public sealed class DataFolderTests : IDisposable
 {
     readonly string _root = Directory.CreateTempSubdirectory("clawfall-datafolder-").FullName;

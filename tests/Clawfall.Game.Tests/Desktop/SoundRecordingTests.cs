@@ -11,6 +11,7 @@ namespace Clawfall.Game.Tests.Desktop;
 /// output nobody hears but a recorder does, and listens to the recording at the moments the game says it started
 /// its sounds.
 /// </summary>
+[Collection(SoundServerUse.Name)]
 public partial class SoundRecordingTests
 {
     const int Rate = 44100;
