@@ -27,7 +27,7 @@ internal static class CommandLine
         var scene = new Option<string?>("--scene") { Description = "Open this scene instead of the lobby (a level or a show scene, e.g. People)" };
         var checkLevels = new Option<bool>("--check-levels") { Description = "Play every level headless (or only --level N) and judge it by the level rules; exit 0 only when every rule holds" };
         var outFile = new Option<string?>("--out") { Description = "With --check-levels: also write the verdicts to this JSON file" };
-        var jobs = new Option<int?>("--jobs") { Description = "With --check-levels: how many levels to check at a time (default: one per processor)" };
+        var jobs = new Option<int?>("--jobs") { Description = "With --check-levels: how many of the check's runs to play at a time, side by side in this process (default: one per processor)" };
         var variants = new Option<int?>("--variants") { Description = "With --check-levels: how many shifted variants of each winning plan to try (default 6)" };
         var randomPlans = new Option<int?>("--random") { Description = "With --check-levels: how many seeded random plans to play in each level (default 100)" };
         var play = new Option<string?>("--play") { Description = "Play this level file (one made in the editor or sent by someone) instead of the game's levels; with --headless and --autoplay the bot plays its plan once" };

@@ -7,8 +7,8 @@ namespace Clawfall.Desktop;
 
 /// <summary>
 /// --check-levels: plays every level headless and judges it by the level rules. The levels are checked in this
-/// process, several at a time on threads of their own, every run on its own fresh runtime (each runtime holds its
-/// own game state, so runs on two threads never meet). Prints the verdict table and the mechanic coverage; exits 0
+/// process, their runs several at a time on threads, every run on its own fresh runtime (each runtime holds its own
+/// game state, so runs on two threads never meet). Prints the verdict table and the mechanic coverage; exits 0
 /// only when every rule holds.
 /// </summary>
 internal static class LevelCheckCommand
@@ -20,6 +20,8 @@ internal static class LevelCheckCommand
         if (Launcher.LocateContent(options) is not { } content) return CommandLine.ExitBadContent;
 
         List<LevelVerdict> verdicts;
+        // The runs of the check, --jobs of them at a time (one per processor unless told).
+        var runs = new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, Math.Max(1, options.Jobs ?? Environment.ProcessorCount)).ConcurrentScheduler;
         if (options.Level is { } level)
         {
             if (level > LevelSetting.MaxLevel)
@@ -27,9 +29,9 @@ internal static class LevelCheckCommand
                 Console.Error.WriteLine($"clawfall: there is no level {level} (the levels are 1 to {LevelSetting.MaxLevel})");
                 return CommandLine.ExitBadOptions;
             }
-            verdicts = [LevelChecker.Check(content, level, options.Variants ?? LevelChecker.DefaultVariants, options.RandomPlans ?? LevelChecker.DefaultRandomPlans)];
+            verdicts = [LevelChecker.Check(content, level, options.Variants ?? LevelChecker.DefaultVariants, options.RandomPlans ?? LevelChecker.DefaultRandomPlans, runs)];
         }
-        else verdicts = CheckAll(options, content, options.Jobs ?? Environment.ProcessorCount);
+        else verdicts = CheckAll(options, content, runs);
         // Which levels may teach, and whether the game gets harder, only the whole sequence can say.
         var sequence = options.Level is null ? SequenceRules.Judge(verdicts) : [];
 
@@ -58,33 +60,29 @@ internal static class LevelCheckCommand
         return passing == verdicts.Count && sequence.Count == 0 ? CommandLine.ExitOk : ExitRulesBroken;
     }
 
-    /// <summary>Every level, <paramref name="jobs"/> at a time, each on a thread of its own.</summary>
-    static List<LevelVerdict> CheckAll(LaunchOptions options, string content, int jobs)
+    /// <summary>
+    /// Every level at once, their runs played on <paramref name="runs"/>: a level waits on its runs only, so the last
+    /// level's runs share the processors instead of one of them playing them one after another.
+    /// </summary>
+    static List<LevelVerdict> CheckAll(LaunchOptions options, string content, TaskScheduler runs)
     {
         var found = new ConcurrentBag<LevelVerdict>();
-        var queue = new ConcurrentQueue<int>(Enumerable.Range(1, LevelSetting.MaxLevel));
-        var workers = Enumerable.Range(0, Math.Clamp(jobs, 1, LevelSetting.MaxLevel)).Select(_ => new Thread(() =>
+        var levels = Enumerable.Range(1, LevelSetting.MaxLevel).Select(level => new Thread(() =>
         {
-            while (queue.TryDequeue(out int level))
-            {
-                var verdict = CheckOne(options, content, level);
-                found.Add(verdict);
-                Console.Error.WriteLine($"clawfall: Level{level} {(verdict.PassesAll ? "passes every rule" : "breaks " + string.Join(", ", LevelRules.All.Where(r => !verdict.Passes(r))))}");
-            }
-        }, WorkerStack) { IsBackground = true, Name = "level check" }).ToList();
-        foreach (var worker in workers) worker.Start();
-        foreach (var worker in workers) worker.Join();
+            var verdict = CheckOne(options, content, level, runs);
+            found.Add(verdict);
+            Console.Error.WriteLine($"clawfall: Level{level} {(verdict.PassesAll ? "passes every rule" : "breaks " + string.Join(", ", LevelRules.All.Where(r => !verdict.Passes(r))))}");
+        }) { IsBackground = true, Name = $"check Level{level}" }).ToList();
+        foreach (var thread in levels) thread.Start();
+        foreach (var thread in levels) thread.Join();
         return [.. found.OrderBy(v => v.Level)];
     }
 
-    // A level's runs load scenes and step the physics as the game's main thread does: give them the same room.
-    const int WorkerStack = 16 * 1024 * 1024;
-
-    static LevelVerdict CheckOne(LaunchOptions options, string content, int level)
+    static LevelVerdict CheckOne(LaunchOptions options, string content, int level, TaskScheduler runs)
     {
         try
         {
-            return LevelChecker.Check(content, level, options.Variants ?? LevelChecker.DefaultVariants, options.RandomPlans ?? LevelChecker.DefaultRandomPlans);
+            return LevelChecker.Check(content, level, options.Variants ?? LevelChecker.DefaultVariants, options.RandomPlans ?? LevelChecker.DefaultRandomPlans, runs);
         }
         catch (Exception ex)
         {

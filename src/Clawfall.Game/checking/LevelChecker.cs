@@ -12,14 +12,19 @@ public static class LevelChecker
     public const int DefaultVariants = 6;
     public const int DefaultRandomPlans = 100;
 
-    public static LevelVerdict Check(string contentRoot, int level, int variants = DefaultVariants, int randomPlans = DefaultRandomPlans)
+    /// <param name="runs">Where the runs are played: each on a fresh runtime of its own, so any number at once (the
+    /// verdict is the same whichever way). The thread pool when not given.</param>
+    public static LevelVerdict Check(string contentRoot, int level, int variants = DefaultVariants, int randomPlans = DefaultRandomPlans,
+        TaskScheduler? runs = null)
     {
+        runs ??= TaskScheduler.Default;
         var verdict = new LevelVerdict { Level = level };
         LevelSurvey? survey = null;
         var scenePath = Path.Combine(contentRoot, "Scenes", $"Level{level}.json");
 
-        var win = LevelRun.Play(contentRoot, level, r => PlanOf(survey!.Win, verdict), LevelRules.PlanSeconds,
-            r => survey = LevelSurvey.Of(r));
+        // The winning plan's run first: it surveys the level, and every other run needs what it found.
+        var win = PlayAll(runs, [() => LevelRun.Play(contentRoot, level, r => PlanOf(survey!.Win, verdict), LevelRules.PlanSeconds,
+            r => survey = LevelSurvey.Of(r))])[0];
         verdict.Errors.AddRange(win.Errors);
         if (survey is null)
         {
@@ -35,37 +40,58 @@ public static class LevelChecker
             ? new RuleVerdict(false, "the level has no winning plan")
             : new RuleVerdict(win.IsWon, Describe(win));
 
-        var lose = LevelRun.Play(contentRoot, level, r => PlanOf(survey.Lose, verdict), LevelRules.PlanSeconds);
+        // The plans are read here, in this order, so that their faults are listed as a run one after another lists them.
+        var losePlan = PlanOf(survey.Lose, verdict);
+        var plan = Parse(survey.Win, verdict);
+        var shifted = Enumerable.Range(0, plan.Count > 0 ? variants : 0).Select(i => PlanVariants.Shifted(plan, seed: level * 1000 + i)).ToList();
+        var greedy = NaivePlayers.Greedy(survey);
+        var random = Enumerable.Range(0, randomPlans).Select(i => NaivePlayers.Random(survey, seed: level * 7919 + i)).ToList();
+        var grabs = StraightGrabs(survey.Grabbable);
+
+        // Every other run is on its own: they are played side by side and judged in this order.
+        List<string> layout = ["the start was not seen"];
+        var others = new List<Func<RunResult>>
+        {
+            () => LevelRun.Play(contentRoot, level, _ => losePlan, LevelRules.PlanSeconds),
+            () => LevelRun.Play(contentRoot, level, _ => null, LevelRules.IdleSeconds, looked: r => layout = StartLayout.Problems(r)),
+            () => LevelRun.Play(contentRoot, level, _ => grabs, LevelRules.PlanSeconds),
+        };
+        others.AddRange(shifted.Select(v => (Func<RunResult>)(() => LevelRun.Play(contentRoot, level, _ => v, LevelRules.PlanSeconds))));
+        others.AddRange(greedy.Select(g => (Func<RunResult>)(() => LevelRun.Play(contentRoot, level, _ => g.Steps, LevelRules.PlanSeconds))));
+        others.AddRange(random.Select(steps => (Func<RunResult>)(() => LevelRun.Play(contentRoot, level, _ => steps, LevelRules.PlanSeconds))));
+        var played = PlayAll(runs, others);
+        var lose = played[0];
+        var idle = played[1];
+        var straight = played[2];
+        var variantRuns = played.Skip(3).Take(shifted.Count).ToList();
+        var greedyRuns = played.Skip(3 + shifted.Count).Take(greedy.Count).ToList();
+        var randomRuns = played.Skip(3 + shifted.Count + greedy.Count).ToList();
+
         verdict.Rules[LevelRules.PlanLoses] = survey.Lose.Count == 0
             ? new RuleVerdict(false, "the level has no losing plan")
             : new RuleVerdict(lose.Outcome == RunResult.Lost, Describe(lose));
 
-        List<string> layout = ["the start was not seen"];
-        var idle = LevelRun.Play(contentRoot, level, _ => null, LevelRules.IdleSeconds, looked: r => layout = StartLayout.Problems(r));
         verdict.Rules[LevelRules.IdleNeverWins] = new RuleVerdict(!idle.IsWon, Describe(idle));
         verdict.Rules[LevelRules.FairStart] = FairStart(idle, layout);
 
         verdict.Rules[LevelRules.NoEarlyDeath] = new RuleVerdict(win.PickUpDeath is null, win.PickUpDeath ?? "none");
 
-        var straight = LevelRun.Play(contentRoot, level, _ => StraightGrabs(survey.Grabbable), LevelRules.PlanSeconds);
         verdict.Rules[LevelRules.StraightGrabsNeverWin] = new RuleVerdict(!straight.IsWon, Describe(straight));
 
         verdict.Rules[LevelRules.TrapsExplained] = TrapsExplained(survey, win);
         verdict.Rules[LevelRules.GentleTouch] = GentleTouch(win, straight);
 
-        var plan = Parse(survey.Win, verdict);
         int won = 0;
         var failed = new List<string>();
-        for (int i = 0; i < variants && plan.Count > 0; i++)
+        for (int i = 0; i < shifted.Count; i++)
         {
-            var variant = PlanVariants.Shifted(plan, seed: level * 1000 + i);
-            var run = LevelRun.Play(contentRoot, level, _ => variant, LevelRules.PlanSeconds);
+            var run = variantRuns[i];
             if (run.IsWon) won++;
             else
             {
                 failed.Add($"variant {i} {Describe(run)}");
                 if (verdict.FailedVariantTimeline.Count == 0)
-                    verdict.FailedVariantTimeline = Timeline([.. variant.Select(Text)], run);
+                    verdict.FailedVariantTimeline = Timeline([.. shifted[i].Select(Text)], run);
             }
         }
         verdict.RobustWon = won;
@@ -74,12 +100,25 @@ public static class LevelChecker
             $"{won}/{verdict.RobustTried} won" + (failed.Count > 0 ? $" ({string.Join(", ", failed)})" : ""));
 
         verdict.Teach = survey.Teach;
-        verdict.Rules[LevelRules.GreedyLoses] = Greedy(contentRoot, level, survey, verdict);
-        verdict.Rules[LevelRules.RandomRarelyWins] = RandomPlays(contentRoot, level, survey, verdict, randomPlans);
+        verdict.Rules[LevelRules.GreedyLoses] = Greedy(survey, verdict, greedy, greedyRuns);
+        verdict.Rules[LevelRules.RandomRarelyWins] = RandomPlays(level, survey, verdict, random, randomRuns);
 
         verdict.Signature = LayoutSignature.Of(File.ReadAllText(scenePath));
         verdict.Rules[LevelRules.DistinctLayout] = Distinct(contentRoot, level, verdict.Signature);
         return verdict;
+    }
+
+    /// <summary>Plays the runs on <paramref name="scheduler"/>, side by side; their results in the order given.</summary>
+    static RunResult[] PlayAll(TaskScheduler scheduler, IReadOnlyList<Func<RunResult>> runs)
+    {
+        var tasks = runs.Select(run => Task.Factory.StartNew(run, CancellationToken.None, TaskCreationOptions.None, scheduler)).ToArray();
+        try { Task.WaitAll(tasks); }
+        catch (AggregateException ex) when (ex.InnerExceptions.Count > 0)
+        {
+            // The first run that broke, as if it had been played alone.
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(tasks.First(t => t.IsFaulted).Exception!.InnerException!);
+        }
+        return [.. tasks.Select(t => t.Result)];
     }
 
     /// <summary>No person the claw takes, in the winning plan or the straight grabs, is flung by the touch.</summary>
@@ -109,15 +148,11 @@ public static class LevelChecker
     }
 
     /// <summary>Every greedy plan loses (or leaves the round undecided); a teaching level may be won by them.</summary>
-    static RuleVerdict Greedy(string contentRoot, int level, LevelSurvey survey, LevelVerdict verdict)
+    static RuleVerdict Greedy(LevelSurvey survey, LevelVerdict verdict, List<(string Name, List<PlanStep> Steps)> plans, List<RunResult> runs)
     {
         var won = new List<string>();
-        var plans = NaivePlayers.Greedy(survey);
-        foreach (var (name, steps) in plans)
-        {
-            var run = LevelRun.Play(contentRoot, level, _ => steps, LevelRules.PlanSeconds);
-            if (run.IsWon) won.Add($"{name} ({Describe(run)})");
-        }
+        for (int i = 0; i < plans.Count; i++)
+            if (runs[i].IsWon) won.Add($"{plans[i].Name} ({Describe(runs[i])})");
         verdict.GreedyWon = won.Count;
         verdict.GreedyTried = plans.Count;
         var detail = plans.Count == 0 ? "no killer or no trap to carry it to"
@@ -128,17 +163,16 @@ public static class LevelChecker
     }
 
     /// <summary>Seeded random plans of one to four moves win no more often than the level's place allows.</summary>
-    static RuleVerdict RandomPlays(string contentRoot, int level, LevelSurvey survey, LevelVerdict verdict, int plans)
+    static RuleVerdict RandomPlays(int level, LevelSurvey survey, LevelVerdict verdict, List<List<PlanStep>> randomPlans, List<RunResult> runs)
     {
+        int plans = randomPlans.Count;
         int won = 0;
         var examples = new List<string>();
         for (int i = 0; i < plans; i++)
         {
-            var steps = NaivePlayers.Random(survey, seed: level * 7919 + i);
-            var run = LevelRun.Play(contentRoot, level, _ => steps, LevelRules.PlanSeconds);
-            if (!run.IsWon) continue;
+            if (!runs[i].IsWon) continue;
             won++;
-            if (examples.Count < 3) examples.Add(NaivePlayers.Describe(steps));
+            if (examples.Count < 3) examples.Add(NaivePlayers.Describe(randomPlans[i]));
         }
         verdict.RandomWon = won;
         verdict.RandomTried = plans;

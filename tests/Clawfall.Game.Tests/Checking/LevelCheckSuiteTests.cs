@@ -4,8 +4,8 @@ using Clawfall.Game.Checking;
 namespace Clawfall.Game.Tests.Checking;
 
 /// <summary>
-/// Every shipped level through the game's own level checker (`--check-levels`), which plays each level in a
-/// process of its own, several at a time.
+/// Every shipped level through the game's own level checker (`--check-levels`), run as the program: it plays the
+/// levels' runs side by side on threads, each on a game of its own.
 /// </summary>
 public class LevelCheckSuiteTests
 {
