@@ -11,7 +11,8 @@ namespace Clawfall.Game.UI;
 /// The help marker over a hostage: follows the person at <see cref="offset"/>, kept inside the picture, and shows
 /// until the round is decided. The sign's parts (its rim, tail and letters) show and hide with <see cref="rend"/>.
 /// While the claw carries the person (whose root stays where it stood) the sign goes with the body, over its head;
-/// two signs that would cover each other stack, the later one above the earlier.
+/// two signs that would cover each other stack, the later one above the earlier, and a sign that would sit on
+/// somebody else's head (a clown on the step beside the teddy) rises clear of it.
 /// </summary>
 public sealed class UIFllow : Component
 {
@@ -65,20 +66,64 @@ public sealed class UIFllow : Component
         Transform.Position = rend.Enabled ? Stacked(position) : position;
     }
 
-    /// <summary>Raised over every earlier shown sign it would cover, so that two hostages side by side keep two signs.</summary>
+    /// <summary>
+    /// Raised over every earlier shown sign it would cover, so that two hostages side by side keep two signs, and over
+    /// every other person's head it would hide. Twice round, as rising over one may bring it onto the other.
+    /// </summary>
     Vector3 Stacked(Vector3 position)
     {
         // The bubble with its rim and tail, and a little air between two of them.
-        var size = (_size ??= DrawnSize()) * StackSpacing;
-        foreach (var other in Shown)
+        var drawn = _size ??= DrawnSize();
+        var size = drawn * StackSpacing;
+        for (int pass = 0; pass < 2; pass++)
         {
-            if (ReferenceEquals(other, this)) break;
-            if (!other.Exists() || other.rend is not { Enabled: true }) continue;
-            var at = other.Transform.Position;
-            if (MathF.Abs(at.X - position.X) < size.X && MathF.Abs(at.Y - position.Y) < size.Y)
-                position.Y = at.Y + size.Y;
+            position = ClearOfHeads(position);
+            foreach (var other in Shown)
+            {
+                if (ReferenceEquals(other, this)) break;
+                if (!other.Exists() || other.rend is not { Enabled: true }) continue;
+                var at = other.Transform.Position;
+                if (MathF.Abs(at.X - position.X) < size.X && MathF.Abs(at.Y - position.Y) < size.Y)
+                    position.Y = at.Y + size.Y;
+            }
         }
         return position;
+    }
+
+    /// <summary>Air left between a sign and a head it rises over, in world units.</summary>
+    const float HeadClearance = 0.1f;
+
+    /// <summary>The sign moved up, if need be, until it leaves every other person's head in view.</summary>
+    Vector3 ClearOfHeads(Vector3 position)
+    {
+        if (!PlayerGroup.Instance.Exists()) return position;
+        var (lo, hi) = _extent ??= Extent();
+        foreach (var list in PlayerGroup.Instance.PlayerList.Values)
+            foreach (var person in list)
+            {
+                if (ReferenceEquals(person, player) || person.Model?.headTrans is not { } head || !head.SceneObject.ActiveInHierarchy) continue;
+                if (!_headMeshes.TryGetValue(head, out var meshes))
+                    _headMeshes[head] = meshes = head.SceneObject.GetComponentsInChildren<MeshRenderer>().ToArray();
+                var (headLo, headHi) = WorldBounds(meshes);
+                if (headLo.X > headHi.X) continue;
+                bool across = position.X + lo.X < headHi.X && position.X + hi.X > headLo.X;
+                bool onIt = position.Y + lo.Y < headHi.Y && position.Y + hi.Y > headLo.Y;
+                if (across && onIt) position.Y = headHi.Y + HeadClearance - lo.Y;
+            }
+        return position;
+    }
+
+    /// <summary>The meshes of each head seen, kept so that a frame does not gather them again.</summary>
+    readonly Dictionary<Transform, MeshRenderer[]> _headMeshes = [];
+
+    /// <summary>Where the sign's meshes reach, about its own position.</summary>
+    (Vector2 Lo, Vector2 Hi)? _extent;
+
+    (Vector2 Lo, Vector2 Hi) Extent()
+    {
+        var (lo, hi) = WorldBounds(GetComponentsInChildren<MeshRenderer>());
+        var at = new Vector2(Transform.Position.X, Transform.Position.Y);
+        return lo.X <= hi.X ? (lo - at, hi - at) : (Vector2.Zero, Vector2.Zero);
     }
 
     void Show(bool on)
@@ -90,12 +135,19 @@ public sealed class UIFllow : Component
 
     Vector2? _size;
 
-    /// <summary>The width and height the sign's meshes take in the world, about its own position.</summary>
+    /// <summary>The width and height the sign's meshes take in the world.</summary>
     Vector2 DrawnSize()
+    {
+        var (lo, hi) = WorldBounds(GetComponentsInChildren<MeshRenderer>());
+        return lo.X <= hi.X ? hi - lo : new Vector2(MathF.Abs(Transform.LossyScale.X), MathF.Abs(Transform.LossyScale.Y));
+    }
+
+    /// <summary>The corners in x and y of what the renderers draw, in the world (lo past hi: nothing drawn).</summary>
+    static (Vector2 Lo, Vector2 Hi) WorldBounds(IEnumerable<MeshRenderer> renderers)
     {
         var lo = new Vector2(float.MaxValue);
         var hi = new Vector2(float.MinValue);
-        foreach (var r in GetComponentsInChildren<MeshRenderer>())
+        foreach (var r in renderers)
         {
             var (min, max) = Meshes.Primitive(r.Mesh).Bounds;
             var world = r.Transform.LocalToWorldMatrix;
@@ -106,7 +158,7 @@ public sealed class UIFllow : Component
                 hi = Vector2.Max(hi, new Vector2(p.X, p.Y));
             }
         }
-        return lo.X <= hi.X ? hi - lo : new Vector2(MathF.Abs(Transform.LossyScale.X), MathF.Abs(Transform.LossyScale.Y));
+        return (lo, hi);
     }
 
     protected override void OnDestroyed() => Shown.Remove(this);
