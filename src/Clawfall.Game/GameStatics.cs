@@ -27,7 +27,7 @@ internal static class GameStatics
         SingletonStatics.ResetAll();
         ReddotMananger.ResetForNewProcess();
         StringPool.ResetForNewProcess();
-        Extras.PoolManager.ResetForNewProcess();
+        Traps.PoolManager.ResetForNewProcess();
         Replays.Playback.IsActive = false;
         Autoplay.Demonstration.ResetForNewProcess();
         Flow.BestStars.ResetForNewProcess();
