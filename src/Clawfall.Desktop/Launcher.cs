@@ -75,7 +75,7 @@ internal static class Launcher
         if (options.Play is { } played && PlayLevelFile(host.Runtime, played) is { } refusedFile) return refusedFile;
         // The player's rounds are recorded (a lost one is kept for a bug report); a playback records nothing.
         using var replays = playback is null ? new RoundReplays(host.Runtime, options.Record) : null;
-        using var live = options.Watch ? Game.UI.LiveLevels.Start(host.Runtime) : null;
+        using var live = options.Watch ? Game.Levels.LiveLevels.Start(host.Runtime) : null;
         // The editor (--edit, or the level map's "Make a level") checks levels in a worker: this program again.
         var (program, prefix) = LevelCheckCommand.ThisProgram();
         Game.Editor.LevelEditor.Checker = () => new Game.Editor.BackgroundCheck(content, program, prefix);

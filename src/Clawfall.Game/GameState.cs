@@ -46,7 +46,7 @@ public sealed class GameState
     internal Feel.CameraShake? Shake;
     internal Autoplay.Demonstration? Demonstration;
     internal bool PlaybackActive;
-    internal Extras.PoolManager? Pools;
+    internal Traps.PoolManager? Pools;
     internal Func<Editor.BackgroundCheck?> EditorChecker = () => null;
 
     // ---------------------------------------------------------------- foundation

@@ -314,6 +314,8 @@ public sealed class Runtime
         SceneLoadCount++;
         // A new scene starts running: whatever paused the old one went with it.
         Clock.Paused = false;
+        // Every scene starts on a step boundary, so that a level plays the same whatever came before it.
+        Clock.StartOnStepBoundary();
         AttachBuilt(built);
         Log.Info($"Scene opened: {sceneName}");
         return true;

@@ -66,6 +66,12 @@ public sealed class GameClock
         _accumulator = physicsCarry;
     }
 
+    /// <summary>
+    /// Drops the part of a step paid for but not yet stepped. A scene opened at any frame then gets its physics steps
+    /// on the same frames as when it is opened first: how long the game ran before it leaves no trace in the level.
+    /// </summary>
+    internal void StartOnStepBoundary() => _accumulator = 0f;
+
     internal void BeginFrame(float unscaledDelta)
     {
         UnscaledDeltaTime = Math.Clamp(unscaledDelta, 0f, MaxFrameDelta);

@@ -72,3 +72,32 @@ public class GameClockTests
         Assert.Equal(0.0, rt.Runtime.Clock.Time);
     }
 }
+
+public class SceneStepPhaseTests
+{
+    [Fact]
+    public void A_scene_gets_its_physics_steps_on_the_same_frames_however_long_the_game_ran_before()
+    {
+        // 60 frames a second against 50 steps: every sixth frame has no step, and which one depends on the carry.
+        var seen = new[] { 0, 1, 2, 3, 7 }.Select(before => (before, StepsAfterLoad(before))).ToList();
+        foreach (var (before, stepped) in seen)
+            Assert.True(seen[0].Item2.SequenceEqual(stepped), $"after {before} frames: steps on frames {string.Join(" ", stepped)}, not {string.Join(" ", seen[0].Item2)}");
+        Assert.Equal(10, seen[0].Item2.Count);
+    }
+
+    static List<int> StepsAfterLoad(int framesBefore)
+    {
+        using var rt = new TestRuntime(new Dictionary<string, string> { ["Scenes/S.json"] = """{ "objects": [ { "name": "A" } ] }""" });
+        for (int i = 0; i < framesBefore; i++) rt.Frame(1f / 60f);
+        rt.Runtime.RequestSceneLoad("S");
+        rt.Frame(1f / 60f);
+        var stepped = new List<int>();
+        for (int frame = 0; frame < 12; frame++)
+        {
+            long before = rt.Runtime.Clock.PhysicsStepCount;
+            rt.Frame(1f / 60f);
+            if (rt.Runtime.Clock.PhysicsStepCount > before) stepped.Add(frame);
+        }
+        return stepped;
+    }
+}

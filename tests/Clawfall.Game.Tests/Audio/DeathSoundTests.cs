@@ -5,7 +5,7 @@ using Clawfall.Game.Characters;
 using Clawfall.Game.Flow;
 using Clawfall.Game.Traps;
 using static Clawfall.Game.Tests.Characters.PeopleScene;
-using static Clawfall.Game.Tests.Hazards.HazardScene;
+using static Clawfall.Game.Tests.Traps.HazardScene;
 
 namespace Clawfall.Game.Tests.Audio;
 

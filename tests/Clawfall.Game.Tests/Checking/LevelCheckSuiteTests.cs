@@ -25,12 +25,10 @@ public class LevelCheckSuiteTests
             .SelectMany(v => LevelRules.All.Where(r => !v.Passes(r)).Select(r => $"Level{v.Level} {r}: {v.Rules.GetValueOrDefault(r)?.Detail}"))
             .ToList();
         Assert.True(broken.Count == 0, string.Join("\n", broken) + "\n\n" + output);
-        // Which levels may teach is held. The falling difficulty is not met yet (the last two thirds are level), so it
-        // is reported by the checker, which then exits 1, and not held here.
+        // Which levels may teach, and the difficulty falling from third to third of the levels.
         var sequence = SequenceRules.Judge(verdicts);
-        var teaching = sequence.Where(p => !p.Contains(" are not harder than ", StringComparison.Ordinal)).ToList();
-        Assert.True(teaching.Count == 0, string.Join("\n", teaching));
-        Assert.True(exit == 0 || sequence.Count > 0, $"the checker exited {exit}:\n{output}");
+        Assert.True(sequence.Count == 0, string.Join("\n", sequence));
+        Assert.True(exit == 0, $"the checker exited {exit}:\n{output}");
 
         var scarce = Mechanic.All
             .Select(m => (Mechanic: m, Levels: verdicts.Where(v => v.Mechanics.Contains(m)).Select(v => v.Level).ToList()))

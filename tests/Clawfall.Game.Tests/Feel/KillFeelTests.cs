@@ -7,6 +7,7 @@ using Clawfall.Game.Characters;
 using Clawfall.Game.Feel;
 using Clawfall.Game.Tests.Support;
 using static Clawfall.Game.Tests.Characters.PeopleScene;
+using static Clawfall.Game.Tests.Traps.HazardScene;
 using static Clawfall.Game.Tests.Traps.TrapScene;
 
 namespace Clawfall.Game.Tests.Feel;

@@ -37,9 +37,6 @@ internal static class TrapScene
     public static List<Collider> Limbs(this PlayerControl person) =>
         person.Model!.puppet!.Bodies.Select(b => b.GetComponent<Collider>()!).ToList();
 
-    public static Collider Limb(this PlayerControl person, string name) =>
-        person.Limbs().Single(c => c.SceneObject.Name == name);
-
     /// <summary>The live instances of an effect template.</summary>
     public static List<SceneObject> Effects(this TestGame game, string name) =>
         game.Runtime.FindAll<ParticleEffect>().Select(p => p.SceneObject).Where(o => o.Name == name && o.Exists()).ToList();

@@ -1,6 +1,6 @@
 using Clawfall.Engine.Input;
 using Clawfall.Engine.Settings;
-using Clawfall.Game.Extras;
+using Clawfall.Game.Feel;
 using Clawfall.Game.UI;
 using Clawfall.Game.Tests.Support;
 using static Clawfall.Game.Tests.Flow.LevelMapTests;

@@ -45,14 +45,8 @@ public class TextLayoutTests
                 ? Check(game, "loss", KillersBody, "cheer", "loss line")
                 : Check(game, "win close-up", i => i.Kind == LayoutKind.Trap, "cheer"));
         }
-        // Still open, after the levels were rebuilt: in level 18 the teddy's HELP bubble touches the head of the clown
-        // on the step beside it as the level opens, and in level 30 the cheer covers the teddy raised on the mill's
-        // yard in the win close-up. Every other level and moment is held.
-        faults.RemoveAll(f => Open.TryGetValue(level, out var moment) && f.StartsWith(moment + ":", StringComparison.Ordinal));
         Assert.True(faults.Count == 0, $"Level{level}:\n" + string.Join("\n", faults));
     }
-
-    static readonly Dictionary<int, string> Open = new() { [18] = "first frame", [30] = "win close-up" };
 
     [Fact]
     public void A_carried_teddy_takes_its_bubble_along_and_two_bubbles_never_cover_each_other()
