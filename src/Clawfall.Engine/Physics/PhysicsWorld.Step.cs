@@ -15,6 +15,8 @@ public sealed partial class PhysicsWorld
         SyncFromTransforms(dt);
         HoldDepth();
         long stepStart = Stopwatch.GetTimestamp();
+        // On this thread alone: that keeps worlds of games on other threads apart. The physics library's own threads
+        // are one pool for the whole process, made without a lock, and its multi-threaded steps take a process-wide lock.
         World.Step(dt, false);
         LastStepTicks = Stopwatch.GetTimestamp() - stepStart;
         SyncToTransforms();
