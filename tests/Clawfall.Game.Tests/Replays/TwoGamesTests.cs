@@ -93,4 +93,36 @@ public class TwoGamesTests
         other.Join();
         Assert.False(otherHasGame);
     }
+
+    [Fact]
+    public void Two_games_on_two_threads_each_write_only_their_own_log()
+    {
+        var content = ContentStore.Locate();
+        var folders = new[] { Directory.CreateTempSubdirectory("clawfall-two-logs-").FullName, Directory.CreateTempSubdirectory("clawfall-two-logs-").FullName };
+        try
+        {
+            using var start = new Barrier(2);
+            var threads = folders.Select((data, i) => new Thread(() =>
+            {
+                using var host = new HeadlessHost(ClawfallGame.Options(content, data), logToFile: true);
+                start.SignalAndWait();
+                for (int n = 0; n < 50; n++) Engine.Logging.Log.Info($"game {i} line {n}");
+                host.Step(3);
+                host.Runtime.Shutdown();
+            })).ToArray();
+            foreach (var t in threads) t.Start();
+            foreach (var t in threads) t.Join();
+
+            for (int i = 0; i < 2; i++)
+            {
+                var log = File.ReadAllText(Path.Combine(folders[i], HeadlessHost.LogFileName));
+                Assert.Contains($"game {i} line 49", log);
+                Assert.DoesNotContain($"game {1 - i} line", log);
+            }
+        }
+        finally
+        {
+            foreach (var f in folders) try { Directory.Delete(f, recursive: true); } catch (IOException) { }
+        }
+    }
 }
