@@ -13,7 +13,7 @@ def part(name, mesh, material, pos, scale, rotation=None):
     size = [round(v / s, 4) for v, s in zip(scale, ROOT)]
     node = {"name": name, "position": local, "scale": size}
     if rotation: node["rotation"] = rotation
-    node["components"] = [{"type": "MeshRenderer", "Mesh": mesh, "Material": material, "CastShadows": False, "ReceiveShadows": False}]
+    node["components"] = [{"type": "MeshRenderer", "Mesh": mesh, "Material": material, "CastShadows": False, "ReceiveShadows": False, "DrawOver": True}]
     return node
 
 def bar(name, x0, y0, x1, y1):
@@ -47,7 +47,7 @@ template = {
     "name": "HelpMarker",
     "scale": list(ROOT),
     "components": [
-        {"type": "MeshRenderer", "Mesh": "Sphere", "Material": "Marker", "CastShadows": False, "ReceiveShadows": False},
+        {"type": "MeshRenderer", "Mesh": "Sphere", "Material": "Marker", "CastShadows": False, "ReceiveShadows": False, "DrawOver": True},
         {"type": "UIFllow"},
     ],
     "children": [

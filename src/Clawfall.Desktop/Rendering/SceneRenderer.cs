@@ -204,8 +204,42 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         if (_list.Particles.Count > 0) DrawParticles(view);
 
+        if (_list.Over.Count > 0) DrawOver(camera, view, frustum, pixelsPerUnitAtOne);
+
         Raylib.EndMode3D();
     }
+
+    /// <summary>
+    /// The meshes drawn over the scene. Their near clip plane moves up to just short of them: the picture is the same
+    /// (the near plane does not change where a point lands), but their depths now fall nearer than all the scene
+    /// drawn so far, so they pass in front of it while still hiding one another by depth.
+    /// </summary>
+    void DrawOver(Camera camera, Camera3D view, in Frustum frustum, float pixelsPerUnitAtOne)
+    {
+        float nearest = float.MaxValue;
+        foreach (var item in _list.Over)
+            nearest = MathF.Min(nearest, item.DistanceToCamera - BoundingSphere(item.Mesh, item.World).Radius);
+        // Half the way there: a view depth is never more than the distance, so nothing of them is clipped.
+        float near = MathF.Max(camera.NearClip, nearest * 0.5f);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndMode3D();
+        Rlgl.SetClipPlanes(near, camera.FarClip);
+        Raylib.BeginMode3D(view);
+        Rlgl.EnableShader(_lit.Id);
+        Raylib.SetShaderValue(_lit, _locShadowsOn, 0, ShaderUniformDataType.Int);
+        _shadowsOnNow = false;
+        _drawingOver = true;
+        foreach (var item in _list.Over) DrawLit(item, frustum, pixelsPerUnitAtOne);
+        _drawingOver = false;
+        EndBoundDraws();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndMode3D();
+        Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
+        Raylib.BeginMode3D(view);
+    }
+
+    /// <summary>While the meshes drawn over are drawn: the shadow map is put away by then, so none falls on them.</summary>
+    bool _drawingOver;
 
     /// <summary>Round shapes smaller than this on screen (radius in pixels) are drawn with fewer triangles: a software renderer spends most of a frame on vertices, and at this size the facets stay under a pixel.</summary>
     const float LowDetailRadiusPixels = 30f;
@@ -232,7 +266,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (item.ReceiveShadows != _shadowsOnNow)
         {
             _shadowsOnNow = item.ReceiveShadows;
-            Raylib.SetShaderValue(_lit, _locShadowsOn, _shadowsReady && _shadowsOnNow ? 1 : 0, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(_lit, _locShadowsOn, _shadowsReady && _shadowsOnNow && !_drawingOver ? 1 : 0, ShaderUniformDataType.Int);
         }
         DrawBound(MeshFor(mesh), _lit, ToRay(item.Color), world);
     }

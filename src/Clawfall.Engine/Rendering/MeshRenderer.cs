@@ -23,6 +23,12 @@ public sealed class MeshRenderer : Component
     /// <summary>Whether the sun's shadows fall on this mesh; off for the backdrop, which stands far behind the play.</summary>
     public bool ReceiveShadows { get; set; } = true;
 
+    /// <summary>
+    /// Drawn after the rest of the scene, over whatever stands between it and the camera: a speech bubble stays
+    /// readable where a wall comes in front of it. Meshes drawn over still hide one another by depth.
+    /// </summary>
+    public bool DrawOver { get; set; }
+
     /// <summary>This renderer's own copy of its material, made on first use.</summary>
     public Material MaterialInstance
     {

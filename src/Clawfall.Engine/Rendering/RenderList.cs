@@ -43,6 +43,9 @@ public sealed class RenderList
     /// <summary>Meshes with transparent materials, farthest from the camera first.</summary>
     public List<RenderItem> Transparent { get; } = [];
 
+    /// <summary>Meshes drawn over the rest of the scene (<see cref="MeshRenderer.DrawOver"/>), farthest first.</summary>
+    public List<RenderItem> Over { get; } = [];
+
     public List<ParticleEffect> Particles { get; } = [];
 
     /// <summary>World-space box round every mesh in the lists; empty (min above max) when there is none.</summary>
@@ -54,6 +57,7 @@ public sealed class RenderList
     {
         Opaque.Clear();
         Transparent.Clear();
+        Over.Clear();
         Particles.Clear();
         BoundsMin = new Vector3(float.MaxValue);
         BoundsMax = new Vector3(float.MinValue);
@@ -70,6 +74,7 @@ public sealed class RenderList
         foreach (var root in runtime.Roots) Walk(root);
 
         Transparent.Sort(static (a, b) => b.DistanceToCamera.CompareTo(a.DistanceToCamera));
+        Over.Sort(static (a, b) => b.DistanceToCamera.CompareTo(a.DistanceToCamera));
     }
 
     void Walk(SceneObject obj)
@@ -134,7 +139,7 @@ public sealed class RenderList
         var flash = material is null ? 0f : Math.Clamp(material.GetFloat(FlashProperty), 0f, 1f);
         var world = r.Transform.LocalToWorldMatrix;
         if (_pulsing) world *= _pulse;
-        Add(mesh, world, color, lerp, r.CastShadows, material?.Transparent ?? false, r.ReceiveShadows, metallic, MathF.Max(flash, _pulseFlash));
+        Add(mesh, world, color, lerp, r.CastShadows, material?.Transparent ?? false, r.ReceiveShadows, metallic, MathF.Max(flash, _pulseFlash), r.DrawOver);
     }
 
     void AddLine(LineRenderer line)
@@ -155,10 +160,10 @@ public sealed class RenderList
         }
     }
 
-    void Add(MeshData mesh, Matrix4x4 world, Color color, float lerp, bool castShadows, bool transparent, bool receiveShadows = true, float metallic = 0f, float flash = 0f)
+    void Add(MeshData mesh, Matrix4x4 world, Color color, float lerp, bool castShadows, bool transparent, bool receiveShadows = true, float metallic = 0f, float flash = 0f, bool over = false)
     {
         var item = new RenderItem(mesh, world, color, lerp, castShadows, Vector3.Distance(world.Translation, CameraPosition), receiveShadows, metallic, flash);
-        (transparent ? Transparent : Opaque).Add(item);
+        (over ? Over : transparent ? Transparent : Opaque).Add(item);
 
         var (min, max) = mesh.Bounds;
         var bmin = BoundsMin;

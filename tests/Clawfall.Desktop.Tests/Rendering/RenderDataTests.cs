@@ -118,7 +118,7 @@ public class RenderDataTests
     }
 
     [Fact]
-    public void The_render_list_holds_what_is_active_with_its_look_and_sorts_see_through_things_far_to_near()
+    public void The_render_list_holds_what_is_active_with_its_look_and_sorts_see_through_and_drawn_over_things_far_to_near()
     {
         using var game = TestGame.WithContent(new Dictionary<string, string>());
         var cam = new SceneObject("Cam");
@@ -139,6 +139,11 @@ public class RenderDataTests
         var mid = Renderer("MidGlass", new Vector3(0, 0, 1), near.Material);
         var saw = Renderer("Saw", Vector3.Zero);
         saw.GeneratedMesh = "SawWheel";
+        // A bubble over the play: drawn over the rest, see-through material or not.
+        var bubble = Renderer("Bubble", new Vector3(0, 3, 2), Mat("Bubble", Color.White));
+        bubble.DrawOver = true;
+        var letters = Renderer("Letters", new Vector3(0, 3, 1.9f), near.Material);
+        letters.DrawOver = true;
         var unknown = Renderer("Mystery", Vector3.Zero);
         unknown.GeneratedMesh = "NoSuchMesh";
         var rope = new SceneObject("Rope").AddComponent<LineRenderer>();
@@ -175,6 +180,7 @@ public class RenderDataTests
         Assert.InRange(Vector3.Transform(new Vector3(0.5f, 0, 0), stretches[1].World).Y - 5f, -rope.Width, rope.Width);
 
         Assert.Equal([far.Transform.Position, mid.Transform.Position, near.Transform.Position], list.Transparent.Select(i => i.World.Translation));
+        Assert.Equal([bubble.Transform.Position, letters.Transform.Position], list.Over.Select(i => i.World.Translation));
         Assert.Equal([sparks], list.Particles);
         Assert.Single(game.Log.Messages(Engine.Logging.LogLevel.Warning), m => m.Contains("NoSuchMesh"));
 

@@ -1,16 +1,16 @@
 using System.Numerics;
 using Clawfall.Engine;
 using Clawfall.Engine.Rendering;
-using Clawfall.Game.Tests.Support;
+using Clawfall.Engine.Tests.Support;
 
-namespace Clawfall.Desktop.Tests.Rendering;
+namespace Clawfall.Engine.Tests.Rendering;
 
 /// <summary>Particle effects run on game time in the engine, so these run headless, frame by frame.</summary>
 public class ParticleEffectTests
 {
-    static (TestGame Game, ParticleEffect Effect) Launch(Action<ParticleEffect> setUp, Vector3 position = default, Vector3 rotation = default)
+    static (TestRuntime Game, ParticleEffect Effect) Launch(Action<ParticleEffect> setUp, Vector3 position = default, Vector3 rotation = default)
     {
-        var game = TestGame.WithContent(new Dictionary<string, string>());
+        var game = new TestRuntime();
         var obj = new SceneObject("Effect");
         obj.Transform.Position = position;
         obj.Transform.EulerAngles = rotation;
@@ -157,7 +157,7 @@ public class ParticleEffectTests
     {
         Particle[] Run()
         {
-            using var game = TestGame.WithContent(new Dictionary<string, string>());
+            using var game = new TestRuntime();
             var fx = new SceneObject("Fx").AddComponent<ParticleEffect>();
             fx.Spread = 60f;
             fx.StartRadius = 0.5f;
