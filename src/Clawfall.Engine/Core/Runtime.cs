@@ -198,14 +198,18 @@ public sealed class Runtime
         foreach (var hook in _frameEndHooks) hook();
         Input.EndFrame();
 
-        if (_pendingScene is { } scene)
-        {
-            var text = _pendingSceneText;
-            _pendingScene = null;
-            _pendingSceneText = null;
-            if (text is var (json, shown)) LoadScene(scene, () => Scenes.BuildSceneFromText(json, shown));
-            else LoadSceneNow(scene);
-        }
+        if (_pendingScene is not null) LoadPendingScene();
+    }
+
+    // A method of its own: the closure over the scene's text would otherwise be made on every frame.
+    void LoadPendingScene()
+    {
+        var scene = _pendingScene!;
+        var text = _pendingSceneText;
+        _pendingScene = null;
+        _pendingSceneText = null;
+        if (text is var (json, shown)) LoadScene(scene, () => Scenes.BuildSceneFromText(json, shown));
+        else LoadSceneNow(scene);
     }
 
     /// <summary>One physics tick: the components' physics ticks, then the world's step.</summary>
