@@ -38,5 +38,6 @@ public class LevelCheckSuiteTests
         Assert.True(scarce.Count == 0, $"mechanics used by fewer than {LevelsPerMechanic} levels:\n" + string.Join("\n", scarce));
     }
 
-    static (int Exit, string Output) RunChecker(params string[] args) => GameProcess.Run(TimeSpan.FromMinutes(15), args);
+    static (int Exit, string Output) RunChecker(params string[] args) =>
+        GameProcess.Run(TimeSpan.FromMinutes(15), new Dictionary<string, string?>(), background: true, args);
 }

@@ -6,7 +6,8 @@ namespace Clawfall.Game.Tests.Replays;
 /// <summary>The real program records a bot's run through every level and another process plays it back.</summary>
 public class ReplayProcessTests
 {
-    static (int Exit, string Output) RunGame(params string[] args) => GameProcess.Run(TimeSpan.FromMinutes(4), args);
+    static (int Exit, string Output) RunGame(params string[] args) =>
+        GameProcess.Run(TimeSpan.FromMinutes(4), new Dictionary<string, string?>(), background: true, args);
 
     [Fact]
     public void The_autoplay_of_every_level_recorded_in_one_process_replays_to_the_same_outcome_at_the_same_frame_in_another()
