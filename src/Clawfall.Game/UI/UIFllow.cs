@@ -73,8 +73,7 @@ public sealed class UIFllow : Component
     Vector3 Stacked(Vector3 position)
     {
         // The bubble with its rim and tail, and a little air between two of them.
-        var drawn = _size ??= DrawnSize();
-        var size = drawn * StackSpacing;
+        var size = (_drawn ??= Drawn()).Size * StackSpacing;
         for (int pass = 0; pass < 2; pass++)
         {
             position = ClearOfHeads(position);
@@ -97,7 +96,7 @@ public sealed class UIFllow : Component
     Vector3 ClearOfHeads(Vector3 position)
     {
         if (!PlayerGroup.Instance.Exists()) return position;
-        var (lo, hi) = _extent ??= Extent();
+        var (lo, hi, _) = _drawn ??= Drawn();
         foreach (var list in PlayerGroup.Instance.PlayerList.Values)
             foreach (var person in list)
             {
@@ -116,14 +115,15 @@ public sealed class UIFllow : Component
     /// <summary>The meshes of each head seen, kept so that a frame does not gather them again.</summary>
     readonly Dictionary<Transform, MeshRenderer[]> _headMeshes = [];
 
-    /// <summary>Where the sign's meshes reach, about its own position.</summary>
-    (Vector2 Lo, Vector2 Hi)? _extent;
+    /// <summary>Where the sign's meshes reach about its own position, and the width and height they take; measured once.</summary>
+    (Vector2 Lo, Vector2 Hi, Vector2 Size)? _drawn;
 
-    (Vector2 Lo, Vector2 Hi) Extent()
+    (Vector2 Lo, Vector2 Hi, Vector2 Size) Drawn()
     {
         var (lo, hi) = WorldBounds(GetComponentsInChildren<MeshRenderer>());
+        if (lo.X > hi.X) return (Vector2.Zero, Vector2.Zero, new Vector2(MathF.Abs(Transform.LossyScale.X), MathF.Abs(Transform.LossyScale.Y)));
         var at = new Vector2(Transform.Position.X, Transform.Position.Y);
-        return lo.X <= hi.X ? (lo - at, hi - at) : (Vector2.Zero, Vector2.Zero);
+        return (lo - at, hi - at, hi - lo);
     }
 
     void Show(bool on)
@@ -133,22 +133,15 @@ public sealed class UIFllow : Component
         if (on && !Shown.Contains(this)) Shown.Add(this);
     }
 
-    Vector2? _size;
-
-    /// <summary>The width and height the sign's meshes take in the world.</summary>
-    Vector2 DrawnSize()
-    {
-        var (lo, hi) = WorldBounds(GetComponentsInChildren<MeshRenderer>());
-        return lo.X <= hi.X ? hi - lo : new Vector2(MathF.Abs(Transform.LossyScale.X), MathF.Abs(Transform.LossyScale.Y));
-    }
-
     /// <summary>The corners in x and y of what the renderers draw, in the world (lo past hi: nothing drawn).</summary>
-    static (Vector2 Lo, Vector2 Hi) WorldBounds(IEnumerable<MeshRenderer> renderers)
+    static (Vector2 Lo, Vector2 Hi) WorldBounds(IReadOnlyList<MeshRenderer> renderers)
     {
         var lo = new Vector2(float.MaxValue);
         var hi = new Vector2(float.MinValue);
-        foreach (var r in renderers)
+        // By index: a head is measured every frame, and an interface's enumerator would be made each time.
+        for (int i = 0; i < renderers.Count; i++)
         {
+            var r = renderers[i];
             var (min, max) = Meshes.Primitive(r.Mesh).Bounds;
             var world = r.Transform.LocalToWorldMatrix;
             for (int c = 0; c < 8; c++)

@@ -38,18 +38,18 @@ public class ParticleEffectTests
 
         fx.Play();
         Assert.Equal(5, fx.ParticleCount);
-        game.RunSeconds(0.25f);
+        game.Host.RunSeconds(0.25f);
         Assert.InRange(fx.ParticleCount, 5 + 7, 5 + 8);
-        game.RunSeconds(0.5f);
+        game.Host.RunSeconds(0.5f);
         Assert.InRange(fx.ParticleCount, 5 + 7 + 21, 5 + 7 + 23);
 
-        game.RunSeconds(0.5f);
+        game.Host.RunSeconds(0.5f);
         // One second of stream at 30 a second; the sums of frame times may leave the last one short.
         Assert.InRange(fx.ParticleCount, 5 + 7 + 29, 5 + 7 + 30);
         Assert.False(fx.IsEmitting);
         Assert.True(fx.IsPlaying);
 
-        game.RunSeconds(2.1f);
+        game.Host.RunSeconds(2.1f);
         Assert.Equal(0, fx.ParticleCount);
         Assert.False(fx.IsPlaying);
     }
@@ -67,12 +67,12 @@ public class ParticleEffectTests
         using var _ = game;
 
         fx.Play();
-        game.RunSeconds(1.1f);
+        game.Host.RunSeconds(1.1f);
         Assert.Equal(12, fx.ParticleCount); // cycles starting at 0, 0.5 and 1.0 s
         Assert.True(fx.IsPlaying);
 
         fx.MaxParticles = 14;
-        game.RunSeconds(1f);
+        game.Host.RunSeconds(1f);
         Assert.Equal(14, fx.ParticleCount);
     }
 
@@ -83,23 +83,23 @@ public class ParticleEffectTests
         using var _ = game;
 
         fx.Play();
-        game.RunSeconds(0.5f);
+        game.Host.RunSeconds(0.5f);
         fx.Pause();
         Assert.True(fx.IsPaused);
         Assert.False(fx.IsPlaying);
         var frozen = fx.Particles.ToArray();
-        game.RunSeconds(1f);
+        game.Host.RunSeconds(1f);
         Assert.Equal(frozen, fx.Particles.ToArray());
 
         fx.Play();
         Assert.True(fx.IsPlaying);
-        game.RunSeconds(0.5f);
+        game.Host.RunSeconds(0.5f);
         Assert.True(fx.ParticleCount > frozen.Length);
 
         fx.Stop();
         Assert.False(fx.IsPlaying);
         int left = fx.ParticleCount;
-        game.RunSeconds(0.5f);
+        game.Host.RunSeconds(0.5f);
         Assert.Equal(left, fx.ParticleCount);
         Assert.NotEqual(frozen[0].Position, fx.Particles[0].Position);
 
@@ -117,7 +117,7 @@ public class ParticleEffectTests
         using var _ = game;
 
         fx.Emit(1);
-        game.RunSeconds(0.5f);
+        game.Host.RunSeconds(0.5f);
 
         var p = fx.Particles[0];
         var expected = new Vector3(1, 2, 3) + new Vector3(dirX, dirY, 0) * 5f * 0.5f + new Vector3(0, -10f, 0) * 0.5f * 0.25f;
@@ -143,7 +143,7 @@ public class ParticleEffectTests
 
         fx.Emit(1);
         fx.Transform.Position = new Vector3(5, 0, 0);
-        game.RunSeconds(1f);
+        game.Host.RunSeconds(1f);
 
         var p = fx.Particles[0];
         Assert.Equal(new Vector3(5, 0, 0), fx.Transform.TransformPoint(p.Position));
@@ -161,7 +161,7 @@ public class ParticleEffectTests
             var fx = new SceneObject("Fx").AddComponent<ParticleEffect>();
             fx.Spread = 60f;
             fx.StartRadius = 0.5f;
-            game.RunSeconds(0.5f);
+            game.Host.RunSeconds(0.5f);
             Assert.True(fx.IsPlaying);
             return fx.Particles.ToArray();
         }

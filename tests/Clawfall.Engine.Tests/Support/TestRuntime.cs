@@ -43,16 +43,6 @@ public sealed class TestRuntime : IDisposable
 
     public void Step(int frames = 1) => Host.Step(frames);
 
-    /// <summary>Frames of the host's length until <paramref name="seconds"/> of game time have passed.</summary>
-    public void RunSeconds(float seconds)
-    {
-        var clock = Runtime.Clock;
-        double until = clock.Time + seconds - 1e-4 * Host.FrameTime;
-        // However the clock is held, a run stops: a game held still for ten times the asked time is a fault to see.
-        int limit = (int)MathF.Ceiling(seconds / Host.FrameTime) * 10 + 10;
-        for (int i = 0; i < limit && clock.Time < until; i++) Step();
-    }
-
     /// <summary>One frame of exactly <paramref name="seconds"/>.</summary>
     public void Frame(float seconds) => Runtime.Frame(seconds);
 
